@@ -116,9 +116,6 @@ public sealed class JavaClassDefinition
 /// </summary>
 public static class JavaBridge
 {
-    /// <summary>The class name under which the current activity is registered.</summary>
-    public const string ActivityHolderClass = "com.unity3d.player.UnityPlayer";
-
     private static readonly ConcurrentDictionary<string, JavaClassDefinition> Classes = new(StringComparer.Ordinal);
     private static JavaObject? _currentActivity;
 
