@@ -1,0 +1,250 @@
+using System.Security.Cryptography;
+using System.Text;
+using AES;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using MXPASdk;
+using Newtonsoft.Json.Linq;
+using Platform.Json;
+
+namespace Servers.Publisher;
+
+/// <summary>
+/// The stand-in publisher server: remote configuration, referrer match, behaviour configuration, the three
+/// report routes, the cash-out channel list and the channel icons, over plain HTTP. Every request is
+/// decrypted and its signatures checked; reports are kept in SQLite; faults can be scripted per route.
+/// </summary>
+public sealed class PublisherServer : IAsyncDisposable
+{
+    private WebApplication? _app;
+    private ReportStore? _store;
+    private readonly RequestVerifier _verifier = new();
+
+    public PublisherServerOptions Options { get; private set; } = new();
+
+    public FaultScript Faults { get; } = new();
+
+    /// <summary>The received reports and judged requests (available once started).</summary>
+    public ReportStore Store => _store ?? throw new InvalidOperationException("the publisher server is not started");
+
+    /// <summary>The base URL ("http://127.0.0.1:PORT") once started.</summary>
+    public string BaseUrl { get; private set; } = string.Empty;
+
+    /// <summary>Starts listening and answers the base URL of the first address.</summary>
+    public async Task<string> StartAsync(PublisherServerOptions? options = null, CancellationToken cancel = default)
+    {
+        if (_app is not null)
+        {
+            throw new InvalidOperationException("the publisher server is already started");
+        }
+
+        Options = options ?? new PublisherServerOptions();
+        _store = new ReportStore(Options.DataFolder);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.Logging.ClearProviders();
+        if (Options.ConsoleLog)
+        {
+            builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        }
+
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.WebHost.UseUrls(Options.Urls);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Options.MaxBodyBytes);
+        var app = builder.Build();
+        Map(app);
+        await app.StartAsync(cancel).ConfigureAwait(false);
+        _app = app;
+        BaseUrl = app.Urls.First().TrimEnd('/');
+        return BaseUrl;
+    }
+
+    public async Task StopAsync()
+    {
+        var app = _app;
+        _app = null;
+        if (app is not null)
+        {
+            await app.StopAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+
+        _store?.Dispose();
+        _store = null;
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    /// <summary>The answer's encrypted envelope text, as the SDK expects it.</summary>
+    public static string Envelope(int code, object? data) =>
+        AESTools.Encrypt(JsonMapper.ToJson(new Dictionary<string, object?> { ["code"] = code, ["data"] = data }));
+
+    private void Map(WebApplication app)
+    {
+        foreach (var route in PublisherRoutes.All)
+        {
+            app.MapPost(route.Path, (HttpContext context) => Handle(context, route));
+        }
+
+        app.MapGet(PublisherRoutes.Icons + "/{name}", (string name) =>
+        {
+            if (!name.EndsWith(".png", StringComparison.Ordinal) || name.Length > 64)
+            {
+                return Results.NotFound();
+            }
+
+            return Results.Bytes(ChannelIcon.Png(name), "image/png");
+        });
+    }
+
+    private async Task Handle(HttpContext context, PublisherRoute route)
+    {
+        var store = Store;
+        var now = Options.Clock();
+        var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        var fault = Faults.Take(route.Path);
+        switch (fault?.Fault)
+        {
+            case PublisherFault.Status500:
+                store.AddRequest(route.Path, "fault", "500", now);
+                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                return;
+            case PublisherFault.Refuse:
+                store.AddRequest(route.Path, "fault", "refuse", now);
+                context.Abort();
+                return;
+            case PublisherFault.Hang:
+                store.AddRequest(route.Path, "fault", "hang", now);
+                using (var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping))
+                {
+                    try
+                    {
+                        await Task.Delay(Timeout.Infinite, linked.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        // The client gave up or the server stops.
+                    }
+                }
+
+                context.Abort();
+                return;
+            case PublisherFault.Slow:
+                try
+                {
+                    await Task.Delay(fault.Delay, stopping).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    context.Abort();
+                    return;
+                }
+
+                break;
+        }
+
+        if (context.Request.Query.Count > 0 && !QueryIsExpected(context, route))
+        {
+            store.AddRequest(route.Path, "rejected", "unexpected URL query", now);
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        string bodyText;
+        try
+        {
+            using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
+            bodyText = await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is BadHttpRequestException or IOException or OperationCanceledException)
+        {
+            store.AddRequest(route.Path, "rejected", "body could not be read", now);
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+
+        var verdict = _verifier.Verify(route, bodyText, now);
+        if (!verdict.Accepted)
+        {
+            store.AddRequest(route.Path, "rejected", verdict.Reason, now);
+            context.Response.StatusCode = verdict.Status;
+            return;
+        }
+
+        store.AddRequest(route.Path, "accepted", fault is null ? string.Empty : fault.Fault.ToString(), now);
+        object? data = route.Kind switch
+        {
+            PublisherRouteKind.RemoteConfig => Options.RemoteConfig,
+            PublisherRouteKind.ReferrerMatch => ReferrerMatch(verdict.Query!),
+            PublisherRouteKind.BehaviourConfig => Options.Behaviour,
+            PublisherRouteKind.CashOutChannels => JToken.Parse(Options.CashOutChannelsJson),
+            _ => Report(route, verdict.Body!, bodyText, now),
+        };
+        var code = route.Kind == PublisherRouteKind.RemoteConfig ? Options.RemoteConfigCode : 1;
+
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        var answer = fault?.Fault switch
+        {
+            PublisherFault.EmptyBody => string.Empty,
+            PublisherFault.GarbageBody => "<html>not an answer</html>",
+            PublisherFault.DataNull => Envelope(code, null),
+            _ => Envelope(code, data),
+        };
+        await context.Response.WriteAsync(answer, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private static bool QueryIsExpected(HttpContext context, PublisherRoute route) =>
+        route.Kind == PublisherRouteKind.CashOutChannels
+        && context.Request.Query.Count == 1
+        && context.Request.Query["pkg"] == MXPASdkMgr.PACKAGE_NAME;
+
+    private ReferMatchReceive ReferrerMatch(IReadOnlyDictionary<string, string> query) => new()
+    {
+        is_self_match = false,
+        is_self_match_tf = false,
+        self_match_ad_channel = string.Empty,
+        device_id = query["device_id"],
+        package_name = query["box_pkg_name"],
+        platform = query["platform"],
+        country = Options.RemoteConfig.region,
+        self_match_site_id = string.Empty,
+    };
+
+    /// <summary>Keeps one received report; its answer carries no data.</summary>
+    private object? Report(PublisherRoute route, JObject body, string bodyText, DateTimeOffset now)
+    {
+        var entry = body["payload"] is JArray { Count: > 0 } payload ? payload[0] as JObject : null;
+        string? eventName = null;
+        string? eventId = null;
+        var parameters = new JObject();
+        if (entry is not null)
+        {
+            foreach (var property in entry.Properties())
+            {
+                if (property.Name == "event_name")
+                {
+                    eventName = property.Value.Type == JTokenType.String ? (string?)property.Value : null;
+                    continue;
+                }
+
+                if (property.Name == "event_id" && property.Value.Type == JTokenType.String)
+                {
+                    eventId = (string?)property.Value;
+                }
+
+                parameters[property.Name] = property.Value;
+            }
+        }
+
+        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(bodyText))).ToLowerInvariant();
+        Store.AddReport(route.Path, eventName, parameters.ToString(Newtonsoft.Json.Formatting.None), eventId, hash, now);
+        return null;
+    }
+}
