@@ -81,7 +81,7 @@ public sealed class RequestVerifier
 
     private static bool SignatureMatches(string route, IReadOnlyDictionary<string, string> query, long et, string nonce)
     {
-        var tail = ShellSettings.Current.SigningTail;
+        var tail = Shell.ShellSettings.SignTail;
         var deviceId = query["device_id"];
         // An absent version or channel travels as an empty value, but signs as "null" or "web".
         foreach (var version in Candidates(query["version_name"], "null"))

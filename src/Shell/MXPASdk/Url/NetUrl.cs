@@ -110,5 +110,5 @@ public class NetUrl
         })),
     };
 
-    private static string SigningTail => ShellSettings.Current.SigningTail;
+    private static string SigningTail => Shell.ShellSettings.SignTail;
 }
