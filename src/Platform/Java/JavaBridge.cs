@@ -58,12 +58,16 @@ public abstract class JavaProxy
     /// <summary>Invokes the method of this proxy with the given name; an unknown method is a bridge error.</summary>
     public virtual object? Invoke(string methodName, params object?[] args)
     {
+        args ??= Array.Empty<object?>();
         var method = GetType()
             .GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .FirstOrDefault(m => m.Name == methodName && m.GetParameters().Length == args.Length);
+            .FirstOrDefault(m => m.Name == methodName
+                && m.DeclaringType != typeof(JavaProxy)
+                && m.DeclaringType != typeof(object)
+                && m.GetParameters().Length == args.Length);
         if (method is null)
         {
-            throw new JavaBridgeException($"No method {methodName}/{args.Length} on proxy for {InterfaceName}");
+            throw new JavaBridgeException($"java.lang.NoSuchMethodError: no method {methodName}/{args.Length} on proxy for {InterfaceName}");
         }
 
         try
@@ -72,7 +76,11 @@ public abstract class JavaProxy
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
-            throw new JavaBridgeException($"Proxy method {InterfaceName}.{methodName} threw", e.InnerException);
+            throw new JavaBridgeException($"Proxy method {InterfaceName}.{methodName} threw: {e.InnerException.Message}", e.InnerException);
+        }
+        catch (ArgumentException e)
+        {
+            throw new JavaBridgeException($"Proxy method {InterfaceName}.{methodName} cannot take these arguments: {e.Message}", e);
         }
     }
 }
@@ -94,11 +102,34 @@ public sealed class JavaClassDefinition
 
     public Dictionary<string, Func<object?, object?[], object?>> InstanceMethods { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Declared parameter lists of static methods; a call whose arguments do not fit is a bridge error.</summary>
+    public Dictionary<string, JavaSignature> StaticSignatures { get; } = new(StringComparer.Ordinal);
+
     public Func<object?[], object?>? Constructor { get; set; }
 
+    /// <summary>Declared parameter list of the constructor, or null to accept any arguments.</summary>
+    public JavaSignature? ConstructorSignature { get; set; }
+
+    /// <summary>A static method that accepts any arguments.</summary>
     public JavaClassDefinition Static(string methodName, Func<object?[], object?> body)
     {
         StaticMethods[methodName] = body;
+        StaticSignatures.Remove(methodName);
+        return this;
+    }
+
+    /// <summary>A static method with a declared parameter list, checked on every call as Java would.</summary>
+    public JavaClassDefinition Static(string methodName, JavaSignature signature, Func<object?[], object?> body)
+    {
+        StaticMethods[methodName] = body;
+        StaticSignatures[methodName] = signature;
+        return this;
+    }
+
+    public JavaClassDefinition WithConstructor(JavaSignature signature, Func<object?[], object?> body)
+    {
+        Constructor = body;
+        ConstructorSignature = signature;
         return this;
     }
 
@@ -134,10 +165,16 @@ public static class JavaBridge
 
     public static T? CallStatic<T>(string className, string methodName, params object?[] args)
     {
+        args ??= Array.Empty<object?>();
         var definition = Lookup(className);
         if (!definition.StaticMethods.TryGetValue(methodName, out var body))
         {
-            throw new JavaBridgeException($"No static method {methodName} in class {className}");
+            throw new JavaBridgeException($"java.lang.NoSuchMethodError: no static method {methodName} in class {className}");
+        }
+
+        if (definition.StaticSignatures.TryGetValue(methodName, out var signature))
+        {
+            signature.Check(className, methodName, args);
         }
 
         return Convert<T>(Invoke(() => body(args), className, methodName), className, methodName);
@@ -148,17 +185,20 @@ public static class JavaBridge
 
     public static JavaObject NewObject(string className, params object?[] args)
     {
+        args ??= Array.Empty<object?>();
         var definition = Lookup(className);
+        definition.ConstructorSignature?.Check(className, "<init>", args);
         var instance = definition.Constructor is null ? null : Invoke(() => definition.Constructor(args), className, "<init>");
         return new JavaObject(className, instance);
     }
 
     internal static T? CallInstance<T>(JavaObject target, string methodName, object?[] args)
     {
+        args ??= Array.Empty<object?>();
         var definition = Lookup(target.ClassName);
         if (!definition.InstanceMethods.TryGetValue(methodName, out var body))
         {
-            throw new JavaBridgeException($"No method {methodName} in class {target.ClassName}");
+            throw new JavaBridgeException($"java.lang.NoSuchMethodError: no method {methodName} in class {target.ClassName}");
         }
 
         return Convert<T>(Invoke(() => body(target.Instance, args), target.ClassName, methodName), target.ClassName, methodName);

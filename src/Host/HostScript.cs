@@ -1,0 +1,222 @@
+using System.Collections.Concurrent;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Converters;
+using Newtonsoft.Json.Serialization;
+
+namespace Host;
+
+/// <summary>How a host service answers a call.</summary>
+[JsonConverter(typeof(StringEnumConverter), typeof(CamelCaseNamingStrategy))]
+public enum AnswerMode
+{
+    /// <summary>Answer at once (a callback still arrives on a host thread, never inside the call).</summary>
+    Now,
+
+    /// <summary>Answer after <see cref="ServiceScript.DelaySeconds"/> of real time (3 s when not given).</summary>
+    Delay,
+
+    /// <summary>Never answer.</summary>
+    Never,
+
+    /// <summary>Answer through the service's failure channel (error callback, error code, or a host exception for value calls).</summary>
+    Error,
+
+    /// <summary>Answer with an empty text (false for yes/no answers).</summary>
+    Empty,
+
+    /// <summary>Answer with a null value.</summary>
+    Null,
+
+    /// <summary>The call itself fails: a bridge error in the caller.</summary>
+    Throw,
+}
+
+/// <summary>The scripted behaviour of one host service.</summary>
+public sealed class ServiceScript
+{
+    public const double DefaultDelaySeconds = 3.0;
+
+    [JsonProperty("mode")]
+    public AnswerMode Mode { get; set; } = AnswerMode.Now;
+
+    /// <summary>Real seconds before the answer; applies to every answering mode (defaults to 3 for <see cref="AnswerMode.Delay"/>).</summary>
+    [JsonProperty("delaySeconds")]
+    public double? DelaySeconds { get; set; }
+
+    /// <summary>The answer's value in place of the host's own (a text; JSON where the answer is JSON).</summary>
+    [JsonProperty("value")]
+    public string? Value { get; set; }
+
+    /// <summary>The failure text (or error-code name) for <see cref="AnswerMode.Error"/> and <see cref="AnswerMode.Throw"/>.</summary>
+    [JsonProperty("error")]
+    public string? Error { get; set; }
+
+    public static ServiceScript Now(string? value = null) => new() { Mode = AnswerMode.Now, Value = value };
+
+    public static ServiceScript After(double seconds, string? value = null) =>
+        new() { Mode = AnswerMode.Delay, DelaySeconds = seconds, Value = value };
+
+    public static ServiceScript Never() => new() { Mode = AnswerMode.Never };
+
+    public static ServiceScript Failing(string? error = null) => new() { Mode = AnswerMode.Error, Error = error };
+
+    public static ServiceScript Empty() => new() { Mode = AnswerMode.Empty };
+
+    public static ServiceScript Null() => new() { Mode = AnswerMode.Null };
+
+    public static ServiceScript Throwing(string? error = null) => new() { Mode = AnswerMode.Throw, Error = error };
+
+    internal double EffectiveDelay => DelaySeconds ?? (Mode == AnswerMode.Delay ? DefaultDelaySeconds : 0.0);
+}
+
+/// <summary>A host script that cannot be used: unreadable JSON, an unknown service or a bad value.</summary>
+public sealed class HostScriptException : Exception
+{
+    public HostScriptException(string message, Exception? inner = null)
+        : base(message, inner)
+    {
+    }
+}
+
+/// <summary>
+/// The stand-in host's settings and scripted answers. Loaded from a JSON file (the program's
+/// <c>--host FILE</c>) or built in code by tests; services not named answer at once with the host's own values.
+/// </summary>
+public sealed class HostScript
+{
+    public const string DefaultActivityClass = "com.fernhollowapp.tornvale.MainActivity";
+
+    private readonly ConcurrentDictionary<string, ServiceScript> _services = new(StringComparer.Ordinal);
+
+    /// <summary>Full name of the host activity class that carries the string-command entry.</summary>
+    public string ActivityClass { get; set; } = DefaultActivityClass;
+
+    /// <summary>How long a rewarded video plays before it counts as watched.</summary>
+    public double VideoSeconds { get; set; } = 5.0;
+
+    /// <summary>How long a splash ad stays before it closes itself.</summary>
+    public double SplashSeconds { get; set; } = 3.0;
+
+    public double ToastSeconds { get; set; } = 2.0;
+
+    /// <summary>Overlays that wait for a person close themselves (a watched video, the review prompt): for unattended runs.</summary>
+    public bool AutoClose { get; set; }
+
+    /// <summary>The ad layer reports its ad events to the SDK as "OnAdEventTracked" messages.</summary>
+    public bool AdEvents { get; set; } = true;
+
+    public IReadOnlyDictionary<string, ServiceScript> Services => _services;
+
+    /// <summary>Sets the behaviour of one service (see <see cref="HostServices"/> for the names).</summary>
+    public HostScript Set(string service, ServiceScript script)
+    {
+        if (!HostServices.IsKnown(service))
+        {
+            throw new HostScriptException($"unknown host service \"{service}\"; known: {string.Join(", ", HostServices.All)}");
+        }
+
+        _services[service] = script;
+        return this;
+    }
+
+    public ServiceScript For(string service) =>
+        _services.TryGetValue(service, out var script) ? script : DefaultScript;
+
+    private static readonly ServiceScript DefaultScript = ServiceScript.Now();
+
+    public static HostScript Load(string filePath)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(filePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostScriptException($"cannot read host script {filePath}: {e.Message}", e);
+        }
+
+        return Parse(text);
+    }
+
+    public static HostScript Parse(string json)
+    {
+        ScriptFile? file;
+        try
+        {
+            file = JsonConvert.DeserializeObject<ScriptFile>(json, FileSettings);
+        }
+        catch (JsonException e)
+        {
+            throw new HostScriptException($"host script is not valid: {e.Message}", e);
+        }
+
+        if (file is null)
+        {
+            throw new HostScriptException("host script is empty");
+        }
+
+        var script = new HostScript
+        {
+            ActivityClass = string.IsNullOrWhiteSpace(file.ActivityClass) ? DefaultActivityClass : file.ActivityClass,
+            VideoSeconds = NotNegative(file.VideoSeconds, 5.0, "videoSeconds"),
+            SplashSeconds = NotNegative(file.SplashSeconds, 3.0, "splashSeconds"),
+            ToastSeconds = NotNegative(file.ToastSeconds, 2.0, "toastSeconds"),
+            AutoClose = file.AutoClose ?? false,
+            AdEvents = file.AdEvents ?? true,
+        };
+
+        foreach (var (name, service) in file.Services ?? new Dictionary<string, ServiceScript?>())
+        {
+            if (service is null)
+            {
+                throw new HostScriptException($"host service \"{name}\" has no settings");
+            }
+
+            NotNegative(service.DelaySeconds, 0, $"{name}.delaySeconds");
+            script.Set(name, service);
+        }
+
+        return script;
+    }
+
+    private static double NotNegative(double? value, double fallback, string name)
+    {
+        if (value is < 0 or double.NaN)
+        {
+            throw new HostScriptException($"host script: {name} must not be negative");
+        }
+
+        return value ?? fallback;
+    }
+
+    private static readonly JsonSerializerSettings FileSettings = new()
+    {
+        MissingMemberHandling = MissingMemberHandling.Error,
+        ContractResolver = new DefaultContractResolver(),
+    };
+
+    private sealed class ScriptFile
+    {
+        [JsonProperty("activityClass")]
+        public string? ActivityClass { get; set; }
+
+        [JsonProperty("videoSeconds")]
+        public double? VideoSeconds { get; set; }
+
+        [JsonProperty("splashSeconds")]
+        public double? SplashSeconds { get; set; }
+
+        [JsonProperty("toastSeconds")]
+        public double? ToastSeconds { get; set; }
+
+        [JsonProperty("autoClose")]
+        public bool? AutoClose { get; set; }
+
+        [JsonProperty("adEvents")]
+        public bool? AdEvents { get; set; }
+
+        [JsonProperty("services")]
+        public Dictionary<string, ServiceScript?>? Services { get; set; }
+    }
+}
