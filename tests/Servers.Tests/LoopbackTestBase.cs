@@ -1,0 +1,126 @@
+using AES;
+using Host;
+using MXPASdk;
+using Platform.Engine;
+using Platform.Java;
+using Platform.Json;
+using Servers.Publisher;
+using Shell;
+
+namespace ServersTests;
+
+/// <summary>
+/// A fresh engine, host and SDK manager talking to a real publisher server on a free loopback port.
+/// Frames are stepped on the virtual clock while the server answers in real time.
+/// </summary>
+public abstract class LoopbackTestBase : IAsyncLifetime
+{
+    protected LoopbackTestBase()
+    {
+        DataFolder = Path.Combine(Path.GetTempPath(), "publisher-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+    }
+
+    protected string DataFolder { get; }
+
+    protected string StoreFile => Path.Combine(DataFolder, "prefs.json");
+
+    protected PublisherServer Server { get; } = new();
+
+    protected MemoryLogSink Log { get; private set; } = new();
+
+    public virtual async Task InitializeAsync()
+    {
+        ResetRuntime();
+        await Server.StartAsync(new PublisherServerOptions { DataFolder = Path.Combine(DataFolder, "server") });
+        ShellSettings.SdkServerOrigin = Server.BaseUrl;
+        MXPASdkMgr.ApplyBuildSettings();
+        StartSdk();
+    }
+
+    public virtual async Task DisposeAsync()
+    {
+        Log.Dispose();
+        EngineLoop.ResetForTests();
+        await Server.StopAsync();
+        ShellSettings.Set(ShellSettings.SdkServerOriginName, null);
+        MXPASdkMgr.ApplyBuildSettings();
+        PublisherPost.TimeoutSeconds = 30;
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open; the temporary folder is left behind.
+        }
+    }
+
+    /// <summary>A fresh runtime over the same store file, as after a restart of the program.</summary>
+    protected void ResetRuntime()
+    {
+        Log.Dispose();
+        EngineLoop.ResetForTests();
+        JavaBridge.ResetForTests();
+        NetUrlData.ResetForTests();
+        EngineStore.Open(StoreFile);
+        HostApplication.Install();
+        Log = new MemoryLogSink();
+    }
+
+    /// <summary>What the start-up does before any request: the manager, its host handle and the request-URL builder.</summary>
+    protected static MXPASdkMgr StartSdk()
+    {
+        var manager = MXPASdkMgr.Instance;
+        manager.mAndroidJavaObject ??= JavaBridge.NewObject(HostBridgeNames.HostActivityClass);
+        manager.netUrl = new NetUrl();
+        manager.netUrl.Init();
+        return manager;
+    }
+
+    /// <summary>Steps frames until the condition holds; the server answers meanwhile on its own threads.</summary>
+    protected static bool Pump(Func<bool> condition, float frameSeconds = 1f / 60f, double wallSeconds = 15)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(wallSeconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            EngineLoop.Step(frameSeconds);
+            Thread.Sleep(1);
+        }
+
+        return condition();
+    }
+
+    /// <summary>Posts a text body once, as reports and the failed-report queue do, and waits for the outcome.</summary>
+    protected static PublisherPostResult PostOnce(string url, string body)
+    {
+        PublisherPostResult? result = null;
+        MidCenterMgr.instance.StartRoutine(PublisherPost.Send(url, body, r => result = r));
+        Assert.True(Pump(() => result is not null), "the post did not finish");
+        return result!;
+    }
+
+    /// <summary>An encrypted report body like the report sender's: one payload entry and the signed query of route "".</summary>
+    protected static string ReportBody(string eventName, string? eventId = null)
+    {
+        var query = MidCenterMgr.ConvertLocalDataToMid(MXPASdkMgr.Instance.netUrl!._NetUrlData!.GetLocalData(string.Empty));
+        var entry = new Dictionary<string, string?>
+        {
+            ["event_name"] = eventName,
+            ["event_id"] = eventId ?? Guid.NewGuid().ToString(),
+            ["device_id"] = MXPASdkMgr.Instance.GetDeviceId(),
+        };
+        return AESTools.Encrypt(JsonMapper.ToJson(new Dictionary<string, object?>
+        {
+            ["payload"] = new[] { entry },
+            ["query"] = query,
+        }));
+    }
+
+    protected static string Url(string route) => MXPASdkMgr.SDK_CONFIG_URL.Replace(PublisherRoutes.RemoteConfig, route, StringComparison.Ordinal);
+}
