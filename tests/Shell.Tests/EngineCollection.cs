@@ -1,6 +1,6 @@
 namespace ShellTests;
 
-/// <summary>Tests that touch the engine's or the shell's static state run one after another in this collection.</summary>
+/// <summary>Tests that touch the engine's and the shell's static state run one at a time.</summary>
 [CollectionDefinition("Engine", DisableParallelization = true)]
 public sealed class EngineCollection
 {

@@ -62,6 +62,13 @@ public class AESTools
         return CreateMD5(mixed);
     }
 
+    /// <summary>Forgets the derived key and the shared cipher; the next use derives them again.</summary>
+    internal static void ResetForTests()
+    {
+        realAex = null;
+        realKey = string.Empty;
+    }
+
     private static void EnsureInitialised()
     {
         if (realAex is null)

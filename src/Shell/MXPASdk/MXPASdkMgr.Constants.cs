@@ -6,15 +6,17 @@ namespace MXPASdk;
 /// <summary>
 /// The SDK manager's build configuration and instance state. Versions and the package name are fixed;
 /// the origins, keys and ad ids come from <see cref="ShellSettings"/> when the class is first used.
-/// The endpoint paths belong to the publisher server's protocol.
+/// The endpoint paths belong to the publisher server's protocol. The fixed values are constants, so reading
+/// them (the cipher reads the package name) does not fix the setting-based fields before the program has
+/// chosen its origins.
 /// </summary>
 public partial class MXPASdkMgr : Platform.Engine.Component
 {
-    public static readonly string RES_VERSION = "1.0.0.0";
-    public static readonly string AD_SDK_VERSION = "5.7.2";
+    public const string RES_VERSION = "1.0.0.0";
+    public const string AD_SDK_VERSION = "5.7.2";
     public static string GAME_SERVER_URL = string.Empty;
     public static readonly bool GAME_SERVER_ENCODE = true;
-    public static readonly string PACKAGE_NAME = "com.fernhollowapp.tornvale";
+    public const string PACKAGE_NAME = "com.fernhollowapp.tornvale";
     public static string SDK_AD_CONFIG_URL = string.Empty;
     public static string SDK_EVENT_URL = string.Empty;
     public static string SDK_CONFIG_URL = string.Empty;

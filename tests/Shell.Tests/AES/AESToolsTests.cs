@@ -10,15 +10,12 @@ public sealed class AESToolsTests : IDisposable
 {
     public AESToolsTests()
     {
-        Platform.Engine.EngineLoop.ResetForTests();
-        ShellSettings.Reset();
-        AESTools.InitAES();
+        ShellTestState.Reset();
     }
 
     public void Dispose()
     {
-        ShellSettings.Reset();
-        AESTools.InitAES();
+        ShellTestState.Reset();
     }
 
     [Theory]

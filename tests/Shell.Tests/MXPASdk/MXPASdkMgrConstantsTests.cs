@@ -9,15 +9,12 @@ public sealed class MXPASdkMgrConstantsTests : IDisposable
 {
     public MXPASdkMgrConstantsTests()
     {
-        EngineLoop.ResetForTests();
-        ShellSettings.Reset();
-        MXPASdkMgr.ApplyBuildSettings();
+        ShellTestState.Reset();
     }
 
     public void Dispose()
     {
-        ShellSettings.Reset();
-        MXPASdkMgr.ApplyBuildSettings();
+        ShellTestState.Reset();
     }
 
     [Fact]
