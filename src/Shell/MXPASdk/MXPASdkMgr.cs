@@ -76,7 +76,7 @@ public partial class MXPASdkMgr
     public string GetIpCountry() => MidCenterMgr.GetIpCountry();
 
     /// <summary>The two-letter region of the current culture.</summary>
-    public string GetRealCountry() => MXPASdkTools.GetCultureRegion();
+    public string GetRealCountry() => CultureRegion.Current();
 
     /// <summary>The host's device-status text, asked once and cached; an empty answer is asked again next time.</summary>
     public string GetDeviceStatus()

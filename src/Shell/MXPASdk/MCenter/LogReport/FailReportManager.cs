@@ -47,17 +47,7 @@ public class FailReportManager : Component
 
     public void LoadData()
     {
-        string text;
-        try
-        {
-            text = MXPAPlayerPrefs.GetString(StoreKey, string.Empty);
-        }
-        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
-        {
-            EngineLog.Error("FailReportDatas cannot be decrypted, starting with an empty queue: " + e.Message);
-            text = string.Empty;
-        }
-
+        var text = MXPAPlayerPrefs.GetString(StoreKey, string.Empty);
         if (!string.IsNullOrEmpty(text))
         {
             try

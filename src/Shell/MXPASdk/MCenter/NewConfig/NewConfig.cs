@@ -96,21 +96,8 @@ public class NewConfig
             IgnoreReferFailure);
     }
 
-    /// <summary>
-    /// The stored configuration text, or "" when none is stored or the stored value cannot be decrypted.
-    /// </summary>
-    internal static string ReadStoredConfigText()
-    {
-        try
-        {
-            return MXPAPlayerPrefs.GetString(ConfigInfoKey, string.Empty);
-        }
-        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
-        {
-            EngineLog.Error("stored configInfo cannot be decrypted: " + e.Message);
-            return string.Empty;
-        }
-    }
+    /// <summary>The stored configuration text; "" when none is stored (a value that no longer decrypts counts as none).</summary>
+    internal static string ReadStoredConfigText() => MXPAPlayerPrefs.GetString(ConfigInfoKey, string.Empty);
 
     private static void IgnoreReferFailure(string error)
     {
