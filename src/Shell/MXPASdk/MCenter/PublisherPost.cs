@@ -1,7 +1,6 @@
 using System.Collections;
-using System.Net.Http.Headers;
-using System.Text;
 using Platform.Engine;
+using Platform.Http;
 
 namespace MXPASdk;
 
@@ -24,34 +23,28 @@ public sealed class PublisherPostResult
 /// One POST of a text body to a publisher endpoint, as a frame-stepped routine: header "Content-Type"
 /// "text/plain", the UTF-8 bytes of the text as raw body, the answer buffered in memory. Success is a
 /// completed exchange with a status that is not an HTTP error. A request that has not completed after
-/// <see cref="Timeout"/> of real time on the engine clock is cancelled and fails; the request is released
-/// however the routine ends, also when its host object goes away.
+/// <see cref="TimeoutSeconds"/> of real time on the engine clock is given up and fails; the request is
+/// released however the routine ends, also when its host object goes away.
 /// </summary>
 public static class PublisherPost
 {
     /// <summary>How long a publisher request may take before it takes the failure path.</summary>
     public static double TimeoutSeconds { get; set; } = 30.0;
 
-    public const string TimeoutError = "Request timeout";
-
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { UseProxy = false })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
+    public const string TimeoutError = HttpService.TimeoutError;
 
     /// <summary>The routine: posts, waits frame by frame, then hands the result to <paramref name="done"/> on the main thread.</summary>
     public static IEnumerator Send(string url, string body, Action<PublisherPostResult> done)
     {
-        var cancel = new CancellationTokenSource();
+        var started = GameClock.RealTime;
+        var exchange = HttpService.Post(url, body, "text/plain", System.Threading.Timeout.InfiniteTimeSpan);
         try
         {
-            var started = GameClock.RealTime;
-            var exchange = PostAsync(url, body, cancel.Token);
-            while (!exchange.IsCompleted)
+            while (!exchange.IsDone)
             {
                 if (GameClock.RealTime - started >= TimeoutSeconds)
                 {
-                    cancel.Cancel();
+                    exchange.Abort();
                     done(new PublisherPostResult { Success = false, Error = TimeoutError });
                     yield break;
                 }
@@ -59,53 +52,21 @@ public static class PublisherPost
                 yield return null;
             }
 
-            done(exchange.Result);
+            var result = exchange.Result!;
+            done(new PublisherPostResult
+            {
+                Success = result.IsSuccess,
+                Text = result.IsSuccess ? result.Text : null,
+                Error = result.Error,
+                StatusCode = result.StatusCode,
+            });
         }
         finally
         {
-            cancel.Cancel();
-            cancel.Dispose();
-        }
-    }
-
-    private static async Task<PublisherPostResult> PostAsync(string url, string body, CancellationToken cancel)
-    {
-        try
-        {
-            using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
-            content.Headers.ContentType = new MediaTypeHeaderValue("text/plain");
-            using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
-            var code = (int)response.StatusCode;
-            if (code >= 400)
+            if (!exchange.IsDone)
             {
-                return new PublisherPostResult
-                {
-                    Success = false,
-                    StatusCode = code,
-                    Error = $"HTTP/1.1 {code} {response.ReasonPhrase}",
-                };
+                exchange.Abort();
             }
-
-            string text;
-            try
-            {
-                text = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is HttpRequestException or IOException or DecoderFallbackException)
-            {
-                return new PublisherPostResult { Success = false, StatusCode = code, Error = "Data Processing Error: " + e.Message };
-            }
-
-            return new PublisherPostResult { Success = true, StatusCode = code, Text = text };
-        }
-        catch (OperationCanceledException)
-        {
-            return new PublisherPostResult { Success = false, Error = "Request aborted" };
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or UriFormatException or InvalidOperationException)
-        {
-            return new PublisherPostResult { Success = false, Error = "Cannot connect to destination host: " + e.Message };
         }
     }
 }
