@@ -3,7 +3,8 @@ namespace Servers.Publisher;
 /// <summary>
 /// Reads the query text of the common request parameters. Its values are raw (not URL-encoded), so a value
 /// may hold "&amp;" or "=" (the device-status JSON, a model name); the text is therefore split by the known key
-/// order: each value runs up to the first "&amp;NEXTKEY=" after it, the last one up to the final "&amp;".
+/// order: a value that is a JSON object or array (the device status) runs to the end of that JSON, any other
+/// value up to the first "&amp;NEXTKEY=" after it, and the last one up to the final "&amp;".
 /// </summary>
 public static class RawQuery
 {
@@ -37,7 +38,11 @@ public static class RawQuery
             }
             else
             {
-                end = text.IndexOf("&" + keys[i + 1] + "=", start, StringComparison.Ordinal);
+                var next = "&" + keys[i + 1] + "=";
+                var json = JsonEnd(text, start);
+                end = json >= 0 && string.CompareOrdinal(text, json, next, 0, next.Length) == 0
+                    ? json
+                    : text.IndexOf(next, start, StringComparison.Ordinal);
                 if (end < 0)
                 {
                     return null;
@@ -54,5 +59,53 @@ public static class RawQuery
         }
 
         return position == text.Length ? values : null;
+    }
+
+    /// <summary>The index just past a JSON object or array that starts at <paramref name="start"/>, or -1.</summary>
+    private static int JsonEnd(string text, int start)
+    {
+        if (start >= text.Length || (text[start] != '{' && text[start] != '['))
+        {
+            return -1;
+        }
+
+        var depth = 0;
+        var inString = false;
+        for (var i = start; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (inString)
+            {
+                if (c == '\\')
+                {
+                    i++;
+                }
+                else if (c == '"')
+                {
+                    inString = false;
+                }
+
+                continue;
+            }
+
+            switch (c)
+            {
+                case '"':
+                    inString = true;
+                    break;
+                case '{' or '[':
+                    depth++;
+                    break;
+                case '}' or ']':
+                    if (--depth == 0)
+                    {
+                        return i + 1;
+                    }
+
+                    break;
+            }
+        }
+
+        return -1;
     }
 }
