@@ -52,7 +52,7 @@ public partial class MXPASdkMgr
         }
 
         var json = MXPASdkClientInfoMgr.GetRequestParams();
-        EngineLog.Info("_clientInfo:" + json);
+        EngineLog.Info("_clientInfo:" + LogRedaction.Redact(json));
         _clientInfo = Platform.Json.EngineJson.FromJson<MXPASdkClientInfo>(json) ?? new MXPASdkClientInfo();
         return _clientInfo;
     }

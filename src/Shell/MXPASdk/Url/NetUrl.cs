@@ -95,7 +95,7 @@ public class NetUrl
         text.Append("&sign=").Append(GetSign(requestRoute, time, nonce_str));
         text.Append("&ngister=").Append(MXPASdkMgr.Instance.GetNgister(requestRoute, time, nonce_str));
         var result = text.ToString();
-        EngineLog.Info("RequestParameter: " + result);
+        EngineLog.Info("RequestParameter: " + LogRedaction.Redact(result));
         return result;
     }
 

@@ -86,7 +86,7 @@ public class NewConfig
             answer =>
             {
                 var plain = AESTools.Decrypt(answer ?? string.Empty);
-                EngineLog.Info("reportRefer ipResult :" + plain);
+                EngineLog.Info("reportRefer ipResult :" + LogRedaction.Redact(plain));
                 var data = JsonMapper.ToObject<ReceiveData<ReferMatchReceive>>(plain)?.data;
                 if (data is not null)
                 {
