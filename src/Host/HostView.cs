@@ -15,7 +15,7 @@ public sealed class HostView
     /// <summary>The host's layer: above every window of the game and the launcher.</summary>
     public const int SortingOrder = 30000;
 
-    private static readonly UiColor Scrim = new(0, 0, 0, 220);
+    private static readonly UiColor Scrim = new(0, 0, 0, 240);
     private static readonly UiColor Panel = new(250, 250, 250);
     private static readonly UiColor Ink = new(30, 30, 30);
     private static readonly UiColor Accent = new(26, 115, 232);
