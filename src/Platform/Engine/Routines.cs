@@ -1,0 +1,274 @@
+using System.Collections;
+
+namespace Platform.Engine;
+
+/// <summary>Something a routine can wait on: it resumes in the first frame in which <see cref="IsDone"/> is true.</summary>
+public interface IWaitCondition
+{
+    bool IsDone { get; }
+}
+
+/// <summary>Waits the given seconds of game time (scaled).</summary>
+public sealed class WaitSeconds(float seconds) : IWaitCondition
+{
+    private double? _until;
+
+    public float Seconds { get; } = seconds;
+
+    public bool IsDone
+    {
+        get
+        {
+            _until ??= GameClock.Time + Seconds;
+            return GameClock.Time >= _until.Value;
+        }
+    }
+}
+
+/// <summary>Waits the given seconds of real time (unscaled).</summary>
+public sealed class WaitRealSeconds(float seconds) : IWaitCondition
+{
+    private double? _until;
+
+    public float Seconds { get; } = seconds;
+
+    public bool IsDone
+    {
+        get
+        {
+            _until ??= GameClock.RealTime + Seconds;
+            return GameClock.RealTime >= _until.Value;
+        }
+    }
+}
+
+/// <summary>Waits until the predicate answers true (tested once per frame).</summary>
+public sealed class WaitUntil(Func<bool> predicate) : IWaitCondition
+{
+    public bool IsDone => predicate();
+}
+
+/// <summary>The handle of a running routine; can be yielded to wait for its end, or passed to stop it.</summary>
+public sealed class RoutineHandle : IWaitCondition
+{
+    internal RoutineHandle(Component owner)
+    {
+        Owner = owner;
+    }
+
+    public Component Owner { get; }
+
+    public bool IsDone { get; internal set; }
+
+    internal Stack<IEnumerator> Stack { get; } = new();
+
+    internal IWaitCondition? Waiting { get; set; }
+
+    internal Task? WaitingTask { get; set; }
+
+    internal int LastFrame { get; set; } = -1;
+}
+
+/// <summary>
+/// Resumable routines: the first step runs inside the start call; a yielded routine runs nested and
+/// resumes its parent in the same frame when it ends; clean-up (finally blocks) runs when a routine
+/// ends, is stopped or is orphaned by its component's destruction.
+/// </summary>
+internal static class RoutineScheduler
+{
+    private static readonly List<RoutineHandle> Running = new();
+
+    public static RoutineHandle Start(Component owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var handle = new RoutineHandle(owner);
+        if (owner.IsDestroyed)
+        {
+            handle.IsDone = true;
+            return handle;
+        }
+
+        handle.Stack.Push(routine);
+        Running.Add(handle);
+        Advance(handle);
+        return handle;
+    }
+
+    public static void Stop(RoutineHandle handle) => Finish(handle);
+
+    public static void StopAll(Component owner)
+    {
+        foreach (var handle in Running.Where(h => h.Owner == owner).ToArray())
+        {
+            Finish(handle);
+        }
+    }
+
+    /// <summary>Runs one frame of every routine whose wait is over.</summary>
+    public static void Tick()
+    {
+        foreach (var handle in Running.ToArray())
+        {
+            if (handle.IsDone || handle.LastFrame == GameClock.FrameCount)
+            {
+                continue;
+            }
+
+            if (!handle.Owner.Enabled)
+            {
+                continue;
+            }
+
+            if (handle.WaitingTask is { IsCompleted: false })
+            {
+                continue;
+            }
+
+            if (handle.Waiting is { IsDone: false })
+            {
+                continue;
+            }
+
+            handle.Waiting = null;
+            handle.WaitingTask = null;
+            Advance(handle);
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        foreach (var handle in Running.ToArray())
+        {
+            Finish(handle);
+        }
+
+        Running.Clear();
+    }
+
+    internal static int Count => Running.Count;
+
+    private static void Advance(RoutineHandle handle)
+    {
+        handle.LastFrame = GameClock.FrameCount;
+        while (!handle.IsDone && handle.Stack.Count > 0)
+        {
+            var top = handle.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+                Finish(handle);
+                return;
+            }
+
+            if (handle.IsDone)
+            {
+                // The routine stopped itself (or its component died) during the step.
+                return;
+            }
+
+            if (!moved)
+            {
+                handle.Stack.Pop();
+                (top as IDisposable)?.Dispose();
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                    return;
+                case IEnumerator nested:
+                    handle.Stack.Push(nested);
+                    continue;
+                case RoutineHandle other when other == handle:
+                    return;
+                case IWaitCondition condition:
+                    if (condition.IsDone)
+                    {
+                        // Already over: still yields for this frame.
+                        return;
+                    }
+
+                    handle.Waiting = condition;
+                    return;
+                case Task task:
+                    handle.WaitingTask = task;
+                    return;
+                default:
+                    return;
+            }
+        }
+
+        if (handle.Stack.Count == 0)
+        {
+            handle.IsDone = true;
+            Running.Remove(handle);
+        }
+    }
+
+    private static void Finish(RoutineHandle handle)
+    {
+        if (handle.IsDone)
+        {
+            return;
+        }
+
+        handle.IsDone = true;
+        Running.Remove(handle);
+        while (handle.Stack.Count > 0)
+        {
+            var enumerator = handle.Stack.Pop();
+            try
+            {
+                (enumerator as IDisposable)?.Dispose();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+}
+
+/// <summary>Actions run after a game-time delay, owned by a component.</summary>
+internal static class DelayedInvokes
+{
+    private sealed record Entry(Component Owner, Action Action, double DueTime, long Order);
+
+    private static readonly List<Entry> Pending = new();
+    private static long _order;
+
+    public static void Schedule(Component owner, Action action, float delaySeconds) =>
+        Pending.Add(new Entry(owner, action, GameClock.Time + Math.Max(0f, delaySeconds), _order++));
+
+    public static void CancelAll(Component owner) => Pending.RemoveAll(e => e.Owner == owner);
+
+    public static void Tick()
+    {
+        var due = Pending.Where(e => e.DueTime <= GameClock.Time).OrderBy(e => e.DueTime).ThenBy(e => e.Order).ToArray();
+        foreach (var entry in due)
+        {
+            Pending.Remove(entry);
+            if (entry.Owner.IsDestroyed)
+            {
+                continue;
+            }
+
+            try
+            {
+                entry.Action();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    internal static void ResetForTests() => Pending.Clear();
+}

@@ -1,0 +1,7 @@
+namespace ShellTests;
+
+/// <summary>Tests that touch the engine's and the shell's static state run one at a time.</summary>
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection
+{
+}
