@@ -212,5 +212,16 @@ public class LayoutAndHitTests
         button.Interactable = false;
         root.Update();
         Assert.Equal(button.Colors.Disabled, button.StateTint);
+
+        var locked = Sprite.FromFile("locked.png");
+        button.Transition = Transition.SpriteSwap;
+        button.Sprites = new SpriteState(Disabled: locked);
+        root.Update();
+        Assert.Same(locked, button.ActiveSprite);
+        Assert.Equal(UiColor.White, button.StateTint);
+
+        button.Interactable = true;
+        root.Update();
+        Assert.Null(button.ActiveSprite);
     }
 }
