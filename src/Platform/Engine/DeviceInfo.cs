@@ -197,4 +197,13 @@ public static class EngineRandom
             _override = source;
         }
     }
+
+    internal static void ResetForTests()
+    {
+        lock (Gate)
+        {
+            _random = new Random();
+            _override = null;
+        }
+    }
 }

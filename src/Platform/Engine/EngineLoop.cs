@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Platform.Framework;
+using Platform.Tasks;
 
 namespace Platform.Engine;
 
@@ -14,9 +16,11 @@ public enum FramePhase
 
 /// <summary>
 /// The main-thread frame loop. One frame, in order: input, string messages queued for named objects,
-/// component updates (start before the first update), routines, delayed invokes, task continuations,
-/// window and UI updates, render, then the preference store's end-of-frame write.
-/// An exception in one step is logged and the frame goes on.
+/// component updates (start before the first update) followed by the framework's timers and current
+/// procedure, routines, delayed invokes, task continuations, window and UI updates, render, the end of the
+/// frame (where the procedure machine enters its entrance), then the preference store's end-of-frame write.
+/// While a frame runs, the main thread's synchronisation context is current, so awaits started in it
+/// resume on the main thread. An exception in one step is logged and the frame goes on.
 /// </summary>
 public static class EngineLoop
 {
@@ -103,14 +107,23 @@ public static class EngineLoop
     public static void Step(float deltaSeconds)
     {
         GameClock.Advance(deltaSeconds);
-        RunPhase(FramePhase.Input);
-        DeliverMessages();
-        UpdateComponents();
-        RoutineScheduler.Tick();
-        DelayedInvokes.Tick();
-        RunPhase(FramePhase.TaskContinuations);
-        RunPhase(FramePhase.WindowUpdate);
-        RunPhase(FramePhase.Render);
+        using (MainThreadTasks.UseContext())
+        {
+            RunPhase(FramePhase.Input);
+            DeliverMessages();
+            UpdateComponents();
+            Guard(TimerModule.Update);
+            Guard(ProcedureModule.Update);
+            RoutineScheduler.Tick();
+            DelayedInvokes.Tick();
+            Guard(MainThreadTasks.Pump);
+            RunPhase(FramePhase.TaskContinuations);
+            Guard(WindowModule.Update);
+            RunPhase(FramePhase.WindowUpdate);
+            RunPhase(FramePhase.Render);
+            Guard(ProcedureModule.EndOfFrame);
+        }
+
         EngineStore.FlushIfDirty();
     }
 
@@ -151,7 +164,10 @@ public static class EngineLoop
 
     internal static SceneObject? FindObject(string name) => Objects.FirstOrDefault(o => !o.IsDestroyed && o.Name == name);
 
-    /// <summary>Destroys every object and clears every queue and clock: a fresh runtime for the next test.</summary>
+    /// <summary>
+    /// Destroys every object and clears every queue, clock and framework module (event ids stay: they are
+    /// stable by name for the life of the process): a fresh runtime for the next test.
+    /// </summary>
     public static void ResetForTests()
     {
         foreach (var obj in Objects.ToArray())
@@ -174,6 +190,15 @@ public static class EngineLoop
         DeviceInfo.ResetForTests();
         AppInfo.ResetForTests();
         EngineStore.ResetForTests();
+        EngineLog.MinimumLevel = LogLevel.Debug;
+        EngineRandom.ResetForTests();
+        MainThreadTasks.ResetForTests();
+        ProcedureModule.ResetForTests();
+        WindowModule.ResetForTests();
+        EventBus.ResetForTests();
+        TimerModule.ResetForTests();
+        Localization.ResetForTests();
+        AudioModule.ResetForTests();
         QuitRequested = false;
         _paused = false;
         BindMainThread();

@@ -28,6 +28,7 @@ public static class EngineStore
     private static Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private static string? _filePath;
     private static bool _dirty;
+    private static bool _writeFailing;
 
     /// <summary>The file backing the store, or null for a memory-only store.</summary>
     public static string? FilePath
@@ -169,6 +170,7 @@ public static class EngineStore
         lock (Gate)
         {
             _dirty = false;
+            _writeFailing = false;
             _filePath = null;
         }
 
@@ -212,11 +214,22 @@ public static class EngineStore
             }
 
             File.Move(temporary, _filePath, overwrite: true);
+            if (_writeFailing)
+            {
+                _writeFailing = false;
+                EngineLog.Info("EngineStore: the preference file is written again");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // The previous file stays as it was; the change is tried again at the end of the next frame.
+            // One line per run of failures, not one per frame.
             _dirty = true;
-            EngineLog.Error($"EngineStore: could not write the preference file: {e.Message}");
+            if (!_writeFailing)
+            {
+                _writeFailing = true;
+                EngineLog.Error($"EngineStore: could not write the preference file: {e.Message}");
+            }
         }
     }
 
@@ -230,24 +243,37 @@ public static class EngineStore
         try
         {
             var text = File.ReadAllText(filePath);
-            var loaded = JsonConvert.DeserializeObject<Dictionary<string, StoredValue>>(text)
+            var loaded = JsonConvert.DeserializeObject<Dictionary<string, StoredValue?>>(text)
                 ?? throw new JsonException("empty preference file");
-            _values = new Dictionary<string, StoredValue>(loaded, StringComparer.Ordinal);
+            var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+            foreach (var (key, value) in loaded)
+            {
+                if (value is null || value.Value is null || !Enum.IsDefined(value.Kind))
+                {
+                    throw new JsonException($"entry {values.Count + 1} has no valid value");
+                }
+
+                values[key] = value;
+            }
+
+            _values = values;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            var aside = filePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            _values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+            var aside = filePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
             try
             {
                 File.Move(filePath, aside, overwrite: true);
+                EngineLog.Error($"EngineStore: the preference file could not be read and was set aside as {Path.GetFileName(aside)}: {e.Message}");
             }
-            catch (IOException)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                // Keep going with an empty store; the damaged file stays where it is.
+                // The damaged file cannot be moved: keep it untouched and run from memory only, so that
+                // the next save does not overwrite what may still be recovered by hand.
+                _filePath = null;
+                EngineLog.Error($"EngineStore: the preference file could not be read ({e.Message}) nor set aside ({moveError.Message}); changes stay in memory");
             }
-
-            EngineLog.Error($"EngineStore: the preference file could not be read and was set aside as {Path.GetFileName(aside)}: {e.Message}");
-            _values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         }
     }
 }

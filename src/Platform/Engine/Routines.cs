@@ -8,38 +8,46 @@ public interface IWaitCondition
     bool IsDone { get; }
 }
 
-/// <summary>Waits the given seconds of game time (scaled).</summary>
-public sealed class WaitSeconds(float seconds) : IWaitCondition
+/// <summary>
+/// A wait measured on one of the engine clocks. Its time starts when a routine yields it (or at the first
+/// question, outside routines), so one instance can be yielded again and again.
+/// </summary>
+public abstract class ClockWait : IWaitCondition
 {
     private double? _until;
 
-    public float Seconds { get; } = seconds;
+    protected ClockWait(float seconds)
+    {
+        Seconds = seconds;
+    }
+
+    public float Seconds { get; }
 
     public bool IsDone
     {
         get
         {
-            _until ??= GameClock.Time + Seconds;
-            return GameClock.Time >= _until.Value;
+            _until ??= Now + Seconds;
+            return Now >= _until.Value;
         }
     }
+
+    protected abstract double Now { get; }
+
+    /// <summary>Starts the wait afresh from the current time.</summary>
+    internal void Restart() => _until = Now + Seconds;
+}
+
+/// <summary>Waits the given seconds of game time (scaled).</summary>
+public sealed class WaitSeconds(float seconds) : ClockWait(seconds)
+{
+    protected override double Now => GameClock.Time;
 }
 
 /// <summary>Waits the given seconds of real time (unscaled).</summary>
-public sealed class WaitRealSeconds(float seconds) : IWaitCondition
+public sealed class WaitRealSeconds(float seconds) : ClockWait(seconds)
 {
-    private double? _until;
-
-    public float Seconds { get; } = seconds;
-
-    public bool IsDone
-    {
-        get
-        {
-            _until ??= GameClock.RealTime + Seconds;
-            return GameClock.RealTime >= _until.Value;
-        }
-    }
+    protected override double Now => GameClock.RealTime;
 }
 
 /// <summary>Waits until the predicate answers true (tested once per frame).</summary>
@@ -67,6 +75,9 @@ public sealed class RoutineHandle : IWaitCondition
     internal Task? WaitingTask { get; set; }
 
     internal int LastFrame { get; set; } = -1;
+
+    /// <summary>True while one of the routine's enumerators is inside its step.</summary>
+    internal bool Stepping { get; set; }
 }
 
 /// <summary>
@@ -154,20 +165,25 @@ internal static class RoutineScheduler
         {
             var top = handle.Stack.Peek();
             bool moved;
+            handle.Stepping = true;
             try
             {
                 moved = top.MoveNext();
             }
             catch (Exception e)
             {
+                handle.Stepping = false;
                 EngineLog.Exception(e);
                 Finish(handle);
                 return;
             }
 
+            handle.Stepping = false;
             if (handle.IsDone)
             {
-                // The routine stopped itself (or its component died) during the step.
+                // The routine stopped itself (or its component died) during the step: its clean-up waited
+                // until the step returned, because an enumerator cannot be disposed from inside itself.
+                DisposeStack(handle);
                 return;
             }
 
@@ -188,6 +204,7 @@ internal static class RoutineScheduler
                 case RoutineHandle other when other == handle:
                     return;
                 case IWaitCondition condition:
+                    (condition as ClockWait)?.Restart();
                     if (condition.IsDone)
                     {
                         // Already over: still yields for this frame.
@@ -220,6 +237,14 @@ internal static class RoutineScheduler
 
         handle.IsDone = true;
         Running.Remove(handle);
+        if (!handle.Stepping)
+        {
+            DisposeStack(handle);
+        }
+    }
+
+    private static void DisposeStack(RoutineHandle handle)
+    {
         while (handle.Stack.Count > 0)
         {
             var enumerator = handle.Stack.Pop();

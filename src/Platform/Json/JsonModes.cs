@@ -16,6 +16,9 @@ public static class EngineJson
         NullValueHandling = NullValueHandling.Include,
         ObjectCreationHandling = ObjectCreationHandling.Replace,
         Formatting = Formatting.None,
+
+        // Texts stay texts: a string that looks like a date is not turned into a date and written back changed.
+        DateParseHandling = DateParseHandling.None,
     };
 
     public static string ToJson(object? value) => JsonConvert.SerializeObject(value, Settings);
@@ -46,6 +49,7 @@ public static class JsonMapper
         NullValueHandling = NullValueHandling.Include,
         Formatting = Formatting.None,
         ContractResolver = new DefaultContractResolver(),
+        DateParseHandling = DateParseHandling.None,
     };
 
     public static string ToJson(object? value) => JsonConvert.SerializeObject(value, Settings);

@@ -1,0 +1,177 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>A command line the program cannot run with; the program prints the message and exits with <see cref="DesktopOptions.UsageExitCode"/>.</summary>
+public sealed class DesktopOptionsException(string message) : Exception(message);
+
+/// <summary>The desktop program's command line.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>The exit code for a command line that cannot be run.</summary>
+    public const int UsageExitCode = 2;
+
+    public const string Usage =
+        "usage: Desktop [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--data DIR] [--fixed-step]\n" +
+        "               [--host FILE] [--servers URL...]\n" +
+        "  --headless         run the frame loop without a window\n" +
+        "  --frames N         run N frames (N >= 1), then exit 0\n" +
+        "  --size WxH         screen size in pixels (default 720x1280)\n" +
+        "  --screenshot FILE  write a PNG of the last frame\n" +
+        "  --data DIR         data folder (default $XDG_DATA_HOME/tornvale-shell)\n" +
+        "  --fixed-step       advance the clocks by 1/60 s per frame instead of the measured time\n" +
+        "  --host FILE        script for the stand-in host application\n" +
+        "  --servers URL...   origins of servers to use instead of the embedded stand-in servers";
+
+    private const int MaxSide = 16384;
+
+    public bool Headless { get; init; }
+
+    /// <summary>The number of frames to run, or null to run until quit.</summary>
+    public int? Frames { get; init; }
+
+    public int Width { get; init; } = 720;
+
+    public int Height { get; init; } = 1280;
+
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The data folder (store, caches, logs), already resolved to its default when not given.</summary>
+    public string DataDirectory { get; init; } = DefaultDataDirectory();
+
+    public bool FixedStep { get; init; }
+
+    public string? HostScriptPath { get; init; }
+
+    /// <summary>Server origins given on the command line; empty when the embedded servers are to be used.</summary>
+    public IReadOnlyList<Uri> Servers { get; init; } = Array.Empty<Uri>();
+
+    /// <summary>Reads the command line; throws <see cref="DesktopOptionsException"/> with a message saying what is wrong.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var headless = false;
+        var fixedStep = false;
+        int? frames = null;
+        int width = 720, height = 1280;
+        string? screenshot = null, data = null, host = null;
+        var servers = new List<Uri>();
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var option = args[i];
+            switch (option)
+            {
+                case "--headless":
+                    headless = true;
+                    break;
+                case "--fixed-step":
+                    fixedStep = true;
+                    break;
+                case "--frames":
+                    frames = ParseFrames(Value(args, ref i, option));
+                    break;
+                case "--size":
+                    (width, height) = ParseSize(Value(args, ref i, option));
+                    break;
+                case "--screenshot":
+                    screenshot = Value(args, ref i, option);
+                    break;
+                case "--data":
+                    data = Value(args, ref i, option);
+                    break;
+                case "--host":
+                    host = Value(args, ref i, option);
+                    if (!File.Exists(host))
+                    {
+                        throw new DesktopOptionsException($"--host: no such file: {host}");
+                    }
+
+                    break;
+                case "--servers":
+                    var before = servers.Count;
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        servers.Add(ParseOrigin(args[++i]));
+                    }
+
+                    if (servers.Count == before)
+                    {
+                        throw new DesktopOptionsException("--servers needs at least one URL");
+                    }
+
+                    break;
+                default:
+                    throw new DesktopOptionsException($"unknown option: {option}");
+            }
+        }
+
+        return new DesktopOptions
+        {
+            Headless = headless,
+            FixedStep = fixedStep,
+            Frames = frames,
+            Width = width,
+            Height = height,
+            ScreenshotPath = screenshot,
+            DataDirectory = data is null ? DefaultDataDirectory() : Path.GetFullPath(data),
+            HostScriptPath = host,
+            Servers = servers,
+        };
+    }
+
+    /// <summary>$XDG_DATA_HOME/tornvale-shell, or ~/.local/share/tornvale-shell when XDG_DATA_HOME is not an absolute path.</summary>
+    public static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "tornvale-shell");
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string option)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+        {
+            throw new DesktopOptionsException($"{option} needs a value");
+        }
+
+        return args[++i];
+    }
+
+    private static int ParseFrames(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+        {
+            throw new DesktopOptionsException($"--frames: '{text}' is not a whole number of at least 1");
+        }
+
+        return frames;
+    }
+
+    private static (int Width, int Height) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && width is >= 1 and <= MaxSide
+            && height is >= 1 and <= MaxSide)
+        {
+            return (width, height);
+        }
+
+        throw new DesktopOptionsException($"--size: '{text}' is not WIDTHxHEIGHT in pixels (1 to {MaxSide} each), e.g. 720x1280");
+    }
+
+    private static Uri ParseOrigin(string text)
+    {
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            return uri;
+        }
+
+        throw new DesktopOptionsException($"--servers: '{text}' is not an http or https URL");
+    }
+}

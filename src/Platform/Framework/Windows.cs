@@ -1,0 +1,243 @@
+using Platform.Engine;
+
+namespace Platform.Framework;
+
+/// <summary>The window module's layers, lowest first.</summary>
+public static class WindowLayer
+{
+    public const int Fixed = 0;
+    public const int UI = 1;
+    public const int PopUp = 2;
+    public const int Effect = 3;
+    public const int Guide = 4;
+    public const int Loading = 5;
+    public const int System = 6;
+}
+
+/// <summary>
+/// How the window module shows a window class: its layer, whether its asset is built into the application
+/// (rather than part of the downloadable resources), the asset location and whether it covers the screen.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true, AllowMultiple = false)]
+public sealed class WindowAttribute(int layer, bool fromResources = true, string location = "", bool fullScreen = false) : Attribute
+{
+    public int Layer { get; } = layer;
+
+    public bool FromResources { get; } = fromResources;
+
+    public string Location { get; } = location;
+
+    public bool FullScreen { get; } = fullScreen;
+}
+
+/// <summary>
+/// A window of the window module. The module calls, on the main thread: <see cref="OnCreate"/> once, when
+/// the class is first shown (after <see cref="OnRegisterEvent"/>); <see cref="OnShow"/> on every show, with
+/// that show's data in <see cref="UserData"/>; <see cref="OnUpdate"/> once per frame while visible; and
+/// <see cref="OnClose"/> when it is closed. Listeners added with <see cref="AddEventListener(int, Action)"/>
+/// are removed by the module when the window closes.
+/// </summary>
+public abstract class UIWindow
+{
+    private readonly List<Action> _removeListeners = new();
+
+    protected UIWindow()
+    {
+        var attribute = (WindowAttribute?)Attribute.GetCustomAttribute(GetType(), typeof(WindowAttribute));
+        Layer = attribute?.Layer ?? WindowLayer.UI;
+        FullScreen = attribute?.FullScreen ?? false;
+        Location = attribute?.Location ?? string.Empty;
+        FromResources = attribute?.FromResources ?? true;
+    }
+
+    public int Layer { get; }
+
+    public bool FullScreen { get; }
+
+    public string Location { get; }
+
+    public bool FromResources { get; }
+
+    public bool Visible { get; set; }
+
+    /// <summary>True from creation until the window is closed.</summary>
+    public bool IsOpen { get; internal set; }
+
+    /// <summary>The data of the latest show (an empty array when shown without data).</summary>
+    public object?[] UserData { get; internal set; } = Array.Empty<object?>();
+
+    /// <summary>The order of the latest show among all windows: later shows draw above earlier ones of the same layer.</summary>
+    public long ShowOrder { get; internal set; }
+
+    /// <summary>Closes this window (the same as closing its class).</summary>
+    public void Close() => WindowModule.CloseWindow(GetType());
+
+    protected virtual void OnRegisterEvent()
+    {
+    }
+
+    protected virtual void OnCreate()
+    {
+    }
+
+    protected virtual void OnShow()
+    {
+    }
+
+    protected virtual void OnUpdate()
+    {
+    }
+
+    protected virtual void OnClose()
+    {
+    }
+
+    protected void AddEventListener(int id, Action handler)
+    {
+        EventBus.AddListener(id, handler);
+        _removeListeners.Add(() => EventBus.RemoveListener(id, handler));
+    }
+
+    protected void AddEventListener<T>(int id, Action<T> handler)
+    {
+        EventBus.AddListener(id, handler);
+        _removeListeners.Add(() => EventBus.RemoveListener(id, handler));
+    }
+
+    internal void RunCreate()
+    {
+        OnRegisterEvent();
+        OnCreate();
+    }
+
+    internal void RunShow() => OnShow();
+
+    internal void RunUpdate() => OnUpdate();
+
+    internal void RunClose()
+    {
+        try
+        {
+            OnClose();
+        }
+        finally
+        {
+            RemoveEvents();
+        }
+    }
+
+    internal void RemoveEvents()
+    {
+        foreach (var remove in _removeListeners)
+        {
+            remove();
+        }
+
+        _removeListeners.Clear();
+    }
+}
+
+/// <summary>
+/// The framework's window module: windows shown and closed by class, one instance per class. The first show
+/// of a class creates its window; every show (first or again, with new data) runs its show operation with
+/// that show's data. Visible windows are updated once per frame, lowest layer first. Main thread.
+/// </summary>
+public static class WindowModule
+{
+    private static readonly Dictionary<Type, UIWindow> Open = new();
+    private static long _showCounter;
+
+    /// <summary>The open windows, lowest layer first and, within a layer, in the order of their latest show.</summary>
+    public static IReadOnlyList<UIWindow> Windows =>
+        Open.Values.OrderBy(w => w.Layer).ThenBy(w => w.ShowOrder).ToArray();
+
+    public static T ShowWindow<T>(params object?[] data) where T : UIWindow => (T)ShowWindow(typeof(T), data);
+
+    public static UIWindow ShowWindow(Type windowType, params object?[] data)
+    {
+        ArgumentNullException.ThrowIfNull(windowType);
+        if (!typeof(UIWindow).IsAssignableFrom(windowType) || windowType.IsAbstract)
+        {
+            throw new ArgumentException($"{windowType.FullName} is not a concrete window class", nameof(windowType));
+        }
+
+        if (!Open.TryGetValue(windowType, out var window))
+        {
+            window = (UIWindow)Activator.CreateInstance(windowType, nonPublic: true)!;
+            try
+            {
+                window.RunCreate();
+            }
+            catch
+            {
+                window.RemoveEvents();
+                throw;
+            }
+
+            window.IsOpen = true;
+            Open[windowType] = window;
+        }
+
+        window.UserData = data ?? new object?[] { null };
+        window.ShowOrder = ++_showCounter;
+        window.Visible = true;
+        window.RunShow();
+        return window;
+    }
+
+    public static void CloseWindow<T>() where T : UIWindow => CloseWindow(typeof(T));
+
+    /// <summary>Closes the window of the class: its close operation runs and its listeners are removed. Nothing happens when it is not open.</summary>
+    public static void CloseWindow(Type windowType)
+    {
+        if (!Open.Remove(windowType, out var window))
+        {
+            return;
+        }
+
+        window.Visible = false;
+        window.IsOpen = false;
+        window.RunClose();
+    }
+
+    public static T? GetWindow<T>() where T : UIWindow => Open.TryGetValue(typeof(T), out var w) ? (T)w : null;
+
+    public static bool HasWindow<T>() where T : UIWindow => Open.ContainsKey(typeof(T));
+
+    public static bool HasWindow(Type windowType) => Open.ContainsKey(windowType);
+
+    /// <summary>Closes every open window, highest layer first.</summary>
+    public static void CloseAll()
+    {
+        foreach (var window in Windows.Reverse())
+        {
+            CloseWindow(window.GetType());
+        }
+    }
+
+    internal static void Update()
+    {
+        foreach (var window in Windows)
+        {
+            if (!window.IsOpen || !window.Visible)
+            {
+                continue;
+            }
+
+            try
+            {
+                window.RunUpdate();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        Open.Clear();
+        _showCounter = 0;
+    }
+}

@@ -1,0 +1,102 @@
+using Platform.Engine;
+using Platform.Framework;
+
+namespace PlatformTests.Framework;
+
+[Collection("Engine")]
+public sealed class WindowTests
+{
+    public WindowTests() => EngineLoop.ResetForTests();
+
+    [Window(WindowLayer.Loading, true, "AssetLoad/Loading", true)]
+    private sealed class Loading : UIWindow
+    {
+        public int Creates { get; private set; }
+
+        public int Closes { get; private set; }
+
+        public int Updates { get; private set; }
+
+        public int Refreshes { get; private set; }
+
+        public List<string?> Texts { get; } = new();
+
+        public string? Status { get; private set; }
+
+        protected override void OnRegisterEvent() => AddEventListener(EventIds.Get("RefreshVersion"), () => Refreshes++);
+
+        protected override void OnCreate() => Creates++;
+
+        protected override void OnShow()
+        {
+            Texts.Add(UserData.Length > 0 ? UserData[0]?.ToString() : "<none>");
+            if (UserData.Length > 0 && UserData[0] is not null)
+            {
+                Status = UserData[0]!.ToString();
+            }
+        }
+
+        protected override void OnUpdate() => Updates++;
+
+        protected override void OnClose() => Closes++;
+    }
+
+    [Window(WindowLayer.System)]
+    private sealed class Box : UIWindow
+    {
+    }
+
+    [Fact]
+    public void ShowingAgainWithNewDataRerunsTheShowOperationOnTheOneInstance()
+    {
+        var first = WindowModule.ShowWindow<Loading>();
+        var second = WindowModule.ShowWindow<Loading>(new object?[] { "检查更新" });
+        var third = WindowModule.ShowWindow<Loading>(new object?[] { null });
+
+        Assert.Same(first, second);
+        Assert.Same(first, third);
+        Assert.Equal(1, first.Creates);
+        Assert.Equal(new[] { "<none>", "检查更新", null }, first.Texts);
+        Assert.Equal("检查更新", first.Status);
+        Assert.Equal((WindowLayer.Loading, true, "AssetLoad/Loading"), (first.Layer, first.FullScreen, first.Location));
+    }
+
+    [Fact]
+    public void ClosingRunsTheCloseOperationAndTakesTheWindowsListenersAway()
+    {
+        var window = WindowModule.ShowWindow<Loading>();
+        EventBus.Send("RefreshVersion");
+        Assert.Equal(1, window.Refreshes);
+
+        WindowModule.CloseWindow<Loading>();
+        WindowModule.CloseWindow<Loading>();
+        EventBus.Send("RefreshVersion");
+
+        Assert.Equal(1, window.Closes);
+        Assert.Equal(1, window.Refreshes);
+        Assert.False(window.IsOpen);
+        Assert.False(WindowModule.HasWindow<Loading>());
+        Assert.Equal(0, EventBus.ListenerCount(EventIds.Get("RefreshVersion")));
+
+        var fresh = WindowModule.ShowWindow<Loading>();
+        Assert.NotSame(window, fresh);
+        Assert.Equal(1, fresh.Creates);
+    }
+
+    [Fact]
+    public void VisibleWindowsAreUpdatedEachFrameAndListedByLayer()
+    {
+        var box = WindowModule.ShowWindow<Box>();
+        var loading = WindowModule.ShowWindow<Loading>();
+
+        EngineLoop.Step(0.1f);
+        loading.Visible = false;
+        EngineLoop.Step(0.1f);
+
+        Assert.Equal(1, loading.Updates);
+        Assert.Equal(new UIWindow[] { loading, box }, WindowModule.Windows);
+
+        WindowModule.CloseAll();
+        Assert.Empty(WindowModule.Windows);
+    }
+}

@@ -1,0 +1,238 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Platform.Engine;
+using Platform.Framework;
+using Platform.Http;
+using LogLevel = Platform.Engine.LogLevel;
+
+namespace PlatformTests.Http;
+
+/// <summary>A tiny server on 127.0.0.1 that answers in every way the client must tell apart.</summary>
+public sealed class LoopbackServer : IAsyncLifetime
+{
+    // A 3 x 2 picture: the PNG signature and the IHDR chunk are all the client reads.
+    public static readonly byte[] Png =
+    {
+        0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R',
+        0, 0, 0, 3, 0, 0, 0, 2, 8, 6, 0, 0, 0, 0, 0, 0, 0,
+    };
+
+    private WebApplication? _app;
+
+    public string Origin { get; private set; } = string.Empty;
+
+    public async Task InitializeAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        app.MapPost("/echo", async (HttpRequest request) =>
+        {
+            using var reader = new StreamReader(request.Body, Encoding.UTF8);
+            return Results.Text($"{request.ContentType}|{await reader.ReadToEndAsync()}", "text/plain; charset=utf-8");
+        });
+        app.MapGet("/text", () => Results.Text("héllo 你好", "text/plain; charset=utf-8"));
+        app.MapMethods("/status/{code:int}", new[] { "GET", "POST" }, (int code) => Results.Text("refused here", "text/plain", Encoding.UTF8, code));
+        app.MapMethods("/slow", new[] { "GET", "POST" }, async (CancellationToken aborted) =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(30), aborted);
+            return Results.Text("late");
+        });
+        app.MapGet("/png", () => Results.Bytes(Png, "image/png"));
+        app.MapGet("/odd-charset", () => Results.Bytes("x"u8.ToArray(), "text/plain; charset=no-such-charset"));
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
+        Origin = address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal);
+        _app = app;
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_app is not null)
+        {
+            await _app.DisposeAsync();
+        }
+    }
+}
+
+[Collection("Engine")]
+public sealed class HttpServiceTests : IClassFixture<LoopbackServer>
+{
+    private readonly LoopbackServer _server;
+
+    public HttpServiceTests(LoopbackServer server)
+    {
+        _server = server;
+        EngineLoop.ResetForTests();
+    }
+
+    private static T Await<T>(Task<T> task)
+    {
+        Assert.True(EngineLoop.StepUntil(() => task.IsCompleted, maxFrames: 100_000, betweenFrames: () => Thread.Sleep(1)), "no result");
+        return task.Result;
+    }
+
+    [Fact]
+    public void APostCarriesItsRawBodyAndContentTypeAndIsAnsweredOnTheMainThreadNeverInline()
+    {
+        int? resumedOn = null;
+        var task = Platform.Tasks.MainThreadTasks.RunOnMainThread(async () =>
+        {
+            var answer = await HttpService.PostAsync(_server.Origin + "/echo", "aGVsbG8=+/", "text/plain");
+            resumedOn = Environment.CurrentManagedThreadId;
+            return answer;
+        });
+        Assert.False(task.IsCompleted);
+
+        var result = Await(task);
+
+        Assert.Equal(HttpOutcome.Success, result.Outcome);
+        Assert.Equal(200, result.StatusCode);
+        Assert.Equal("text/plain|aGVsbG8=+/", result.Text);
+        Assert.Equal(string.Empty, result.Error);
+        Assert.Equal(EngineLoop.MainThreadId, resumedOn);
+    }
+
+    [Theory]
+    [InlineData("/text", false, HttpOutcome.Success, 200)]
+    [InlineData("/status/500", false, HttpOutcome.ProtocolError, 500)]
+    [InlineData("/status/404", false, HttpOutcome.ProtocolError, 404)]
+    [InlineData("/odd-charset", false, HttpOutcome.DataProcessingError, 200)]
+    [InlineData("/png", true, HttpOutcome.Success, 200)]
+    [InlineData("/text", true, HttpOutcome.DataProcessingError, 200)]
+    public void AnswersAreToldApartByOutcome(string path, bool asImage, HttpOutcome outcome, int status)
+    {
+        var url = _server.Origin + path;
+        var operation = asImage ? HttpService.GetImage(url) : HttpService.Get(url);
+        Assert.False(operation.IsDone);
+
+        var result = Await(operation.Task);
+
+        Assert.Equal(outcome, result.Outcome);
+        Assert.Equal(status, result.StatusCode);
+        Assert.Equal(outcome == HttpOutcome.Success, result.Error.Length == 0);
+        switch (path)
+        {
+            case "/text" when !asImage:
+                Assert.Equal("héllo 你好", result.Text);
+                break;
+            case "/status/500":
+                Assert.Equal("HTTP/1.1 500 Internal Server Error", result.Error);
+                Assert.Equal("refused here", result.Text);
+                break;
+            case "/png":
+                Assert.Equal((3, 2), (result.ImageWidth, result.ImageHeight));
+                Assert.Equal(LoopbackServer.Png, result.Bytes);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("refused")]
+    [InlineData("not-a-url")]
+    [InlineData("ftp")]
+    public void NoAnswerIsAConnectionError(string kind)
+    {
+        var url = kind switch
+        {
+            "refused" => $"http://127.0.0.1:{UnusedPort()}/echo",
+            "ftp" => "ftp://127.0.0.1/file",
+            _ => "no scheme here",
+        };
+
+        var task = HttpService.PostAsync(url, "body");
+        Assert.False(task.IsCompleted);
+        var result = Await(task);
+
+        Assert.Equal(HttpOutcome.ConnectionError, result.Outcome);
+        Assert.Equal(0, result.StatusCode);
+        Assert.StartsWith("Cannot connect to destination host", result.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ASlowAnswerEndsAsATimeOutAfterTheRequestsOwnLimit()
+    {
+        var started = DateTime.UtcNow;
+
+        var result = Await(HttpService.GetAsync(_server.Origin + "/slow", TimeSpan.FromMilliseconds(300)));
+
+        Assert.Equal(HttpOutcome.ConnectionError, result.Outcome);
+        Assert.True(result.TimedOut);
+        Assert.Equal(HttpService.TimeoutError, result.Error);
+        Assert.InRange(DateTime.UtcNow - started, TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(20));
+    }
+
+    [Fact]
+    public void AnAbortedOperationEndsAsAConnectionError()
+    {
+        var operation = HttpService.Get(_server.Origin + "/slow");
+        operation.Abort();
+
+        var result = Await(operation.Task);
+
+        Assert.Equal(HttpOutcome.ConnectionError, result.Outcome);
+        Assert.Equal(HttpService.AbortedError, result.Error);
+        Assert.False(result.TimedOut);
+    }
+
+    private sealed class Poster : Component
+    {
+        public HttpResult? Result { get; private set; }
+
+        public int? ThreadSeen { get; private set; }
+
+        public IEnumerator Post(string url)
+        {
+            var operation = HttpService.Post(url, "{\"a\":1}", "application/json");
+            yield return operation;
+            Result = operation.Result;
+            ThreadSeen = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    [Fact]
+    public void ARoutineCanYieldOnAnExchangeAndReadsItsResultOnTheMainThread()
+    {
+        var poster = new SceneObject("poster").AddComponent<Poster>();
+        var handle = poster.StartRoutine(poster.Post(_server.Origin + "/echo"));
+
+        Assert.True(EngineLoop.StepUntil(() => handle.IsDone, maxFrames: 100_000, betweenFrames: () => Thread.Sleep(1)));
+
+        Assert.Equal("application/json|{\"a\":1}", poster.Result?.Text);
+        Assert.Equal(EngineLoop.MainThreadId, poster.ThreadSeen);
+    }
+
+    [Fact]
+    public void ThePostHelperYieldsTheTextOrEmptyAndLogsFailuresWithoutQueryOrBody()
+    {
+        using var log = new MemoryLogSink();
+
+        var ok = Await(FrameworkHttp.PostAsync(_server.Origin + "/echo", "payload", 5f));
+        var failed = Await(FrameworkHttp.PostAsync(_server.Origin + "/status/500?sign=secret-token", "secret-body", 5f));
+        var timedOut = Await(Platform.Tasks.MainThreadTasks.RunOnMainThread(() => FrameworkHttp.PostAsync(_server.Origin + "/slow", "secret-body", 0.3f)));
+
+        Assert.Equal("text/plain|payload", ok);
+        Assert.Equal(string.Empty, failed);
+        Assert.Equal(string.Empty, timedOut);
+        Assert.True(log.Contains("/status/500 failed", LogLevel.Error));
+        Assert.True(log.Contains(HttpService.TimeoutError, LogLevel.Error));
+        Assert.DoesNotContain("secret", log.AllText, StringComparison.Ordinal);
+    }
+
+    private static int UnusedPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
