@@ -1,9 +1,8 @@
+using Desktop.Window;
+
 namespace Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        return 0;
-    }
+    public static int Main(string[] args) => DemoMain.RunDemo(args);
 }

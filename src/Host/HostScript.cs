@@ -12,7 +12,10 @@ public enum AnswerMode
     /// <summary>Answer at once (a callback still arrives on a host thread, never inside the call).</summary>
     Now,
 
-    /// <summary>Answer after <see cref="ServiceScript.DelaySeconds"/> of real time (3 s when not given).</summary>
+    /// <summary>
+    /// Answer after <see cref="ServiceScript.DelaySeconds"/> of real time (3 s when not given). Calls that return
+    /// their answer (string commands, value methods) answer at once whatever the delay.
+    /// </summary>
     Delay,
 
     /// <summary>Never answer.</summary>
@@ -119,10 +122,9 @@ public sealed class HostScript
         return this;
     }
 
+    /// <summary>The behaviour of a service: as set, or answering at once with the host's own value.</summary>
     public ServiceScript For(string service) =>
-        _services.TryGetValue(service, out var script) ? script : DefaultScript;
-
-    private static readonly ServiceScript DefaultScript = ServiceScript.Now();
+        _services.TryGetValue(service, out var script) ? script : ServiceScript.Now();
 
     public static HostScript Load(string filePath)
     {

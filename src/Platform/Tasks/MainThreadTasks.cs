@@ -23,6 +23,9 @@ public static class MainThreadTasks
 
         public required double Due { get; init; }
 
+        /// <summary>The first frame in which the wait may end: never the frame that asked for it.</summary>
+        public required int NotBeforeFrame { get; init; }
+
         public required TaskCompletionSource Completion { get; init; }
 
         public CancellationTokenRegistration Registration { get; set; }
@@ -53,7 +56,7 @@ public static class MainThreadTasks
 
     /// <summary>Completes in the task step of the next frame, on the main thread.</summary>
     public static Task NextFrame(CancellationToken cancellation = default) =>
-        AddWaiter(WaitKind.Frame, GameClock.FrameCount + 1, cancellation);
+        AddWaiter(WaitKind.Frame, 0, cancellation);
 
     /// <summary>Completes once the given seconds of game time (scaled) have passed; never before the next frame.</summary>
     public static Task DelayGameSeconds(double seconds, CancellationToken cancellation = default) =>
@@ -192,9 +195,9 @@ public static class MainThreadTasks
         }
     }
 
-    private static bool IsDue(Waiter waiter) => waiter.Kind switch
+    private static bool IsDue(Waiter waiter) => GameClock.FrameCount >= waiter.NotBeforeFrame && waiter.Kind switch
     {
-        WaitKind.Frame => GameClock.FrameCount >= waiter.Due,
+        WaitKind.Frame => true,
         WaitKind.GameTime => GameClock.Time >= waiter.Due,
         _ => GameClock.RealTime >= waiter.Due,
     };
@@ -206,7 +209,13 @@ public static class MainThreadTasks
             return Task.FromCanceled(cancellation);
         }
 
-        var waiter = new Waiter { Kind = kind, Due = due, Completion = new TaskCompletionSource() };
+        var waiter = new Waiter
+        {
+            Kind = kind,
+            Due = due,
+            NotBeforeFrame = GameClock.FrameCount + 1,
+            Completion = new TaskCompletionSource(),
+        };
         lock (Gate)
         {
             Waiters.Add(waiter);

@@ -77,6 +77,37 @@ public sealed class MainThreadTasksTests
         Assert.True(delay.IsCompletedSuccessfully);
     }
 
+    private sealed class AsksForNoDelay : Component
+    {
+        public List<(int Asked, int Resumed)> Runs { get; } = new();
+
+        protected override void OnUpdate()
+        {
+            if (Runs.Count == 0)
+            {
+                Resume(GameClock.FrameCount).Forget();
+            }
+        }
+
+        private async Task Resume(int asked)
+        {
+            Runs.Add((asked, -1));
+            await MainThreadTasks.DelayGameSeconds(0);
+            Runs[0] = (asked, GameClock.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void ADelayOfNoTimeAskedForEarlyInAFrameStillEndsInTheNextFrame()
+    {
+        var component = new SceneObject("asker").AddComponent<AsksForNoDelay>();
+
+        EngineLoop.Step(0.1f);
+        EngineLoop.Step(0.1f);
+
+        Assert.Equal(new[] { (1, 2) }, component.Runs);
+    }
+
     [Fact]
     public void RealTimeDelaysRunWhileGameTimeStands()
     {

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Platform.Ui;
+using Raylib_cs;
+
+namespace Desktop.Window;
+
+/// <summary>
+/// The native window that plays the phone's screen. The screen keeps its own pixel size (720 x 1280 unless
+/// chosen otherwise); the window shows it scaled down to fit the monitor, and resizing the window resizes the
+/// screen by the same scale. Mouse clicks become taps and typed keys go to the focused input field.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    // OpenGL blend factors: colour blends as usual while the alpha of the frame stays opaque.
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
+    private const string NoDisplay = "no window could be opened: there is no display (headless: run under xvfb-run -a)";
+
+    private static readonly Color Backdrop = new(0, 0, 0, 255);
+
+    private UiRenderer? renderer;
+    private RenderTexture2D frame;
+    private bool hasFrame;
+    private float displayScale = 1f;
+    private bool open;
+
+    /// <summary>The screen's size in pixels, as the UI sees it.</summary>
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+
+    public bool IsOpen => open;
+    public bool ShouldClose => !open || Raylib.WindowShouldClose();
+
+    /// <summary>Seconds the last frame took.</summary>
+    public float FrameSeconds => open ? Raylib.GetFrameTime() : 0f;
+
+    /// <summary>
+    /// Opens the window. Throws <see cref="FontMissingException"/> naming the package to install when a font is
+    /// missing, and <see cref="InvalidOperationException"/> when no window can be opened (no display).
+    /// </summary>
+    public void Open(WindowOptions options)
+    {
+        if (open)
+            throw new InvalidOperationException("the window is already open");
+        var fonts = FontLocator.Locate();
+        // Without a display the native window layer fails hard; say so instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException(NoDisplay);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException(NoDisplay);
+        open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        FitToMonitor(options.ScreenWidth, options.ScreenHeight);
+        Raylib.SetWindowMinSize(160, 160);
+
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        renderer = new UiRenderer(fonts);
+        EnsureFrame();
+    }
+
+    /// <summary>Hands this frame's mouse and keyboard input to the UI, after bringing its screen size up to date.</summary>
+    public void PumpInput(UiRoot root)
+    {
+        RequireOpen();
+        TrackWindowSize(root);
+        var mouse = Raylib.GetMousePosition() / displayScale;
+        root.PointerMove(mouse.X, mouse.Y);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            root.PointerDown(mouse.X, mouse.Y);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            root.PointerUp(mouse.X, mouse.Y);
+
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is >= 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+                root.TypeText(char.ConvertFromUtf32(c));
+        }
+        // Key presses come from the queue, so that a key pressed and released within one frame still counts.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (key == KeyboardKey.Backspace)
+                root.Backspace();
+            else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter)
+                root.Submit();
+        }
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            root.Backspace();
+    }
+
+    /// <summary>Draws the widget tree as this frame.</summary>
+    public void Draw(UiRoot root)
+    {
+        RequireOpen();
+        TrackWindowSize(root);
+        root.Update();
+        EnsureFrame();
+
+        Raylib.BeginTextureMode(frame);
+        Raylib.ClearBackground(Backdrop);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        renderer!.Draw(root, Raylib.GetTime());
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Backdrop);
+        var source = new Rectangle(0, 0, frame.Texture.Width, -frame.Texture.Height);
+        var dest = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.DrawTexturePro(frame.Texture, source, dest, Vector2.Zero, 0, Color.White);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Writes the last drawn frame, at the screen's own size, as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        RequireOpen();
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromTexture(frame.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (!Raylib.ExportImage(image, full))
+                throw new IOException($"the screenshot could not be written to {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Close()
+    {
+        if (!open)
+            return;
+        renderer?.Dispose();
+        renderer = null;
+        if (hasFrame)
+            Raylib.UnloadRenderTexture(frame);
+        hasFrame = false;
+        Raylib.CloseWindow();
+        open = false;
+    }
+
+    public void Dispose() => Close();
+
+    private void FitToMonitor(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var monitorWidth = Raylib.GetMonitorWidth(monitor);
+        var monitorHeight = Raylib.GetMonitorHeight(monitor);
+        if (monitorWidth <= 0 || monitorHeight <= 0)
+            return;
+        // Leave room for the desktop's panels and the window's frame.
+        displayScale = Math.Min(1f, Math.Min(monitorWidth * 0.9f / width, monitorHeight * 0.85f / height));
+        var windowWidth = (int)MathF.Round(width * displayScale);
+        var windowHeight = (int)MathF.Round(height * displayScale);
+        Raylib.SetWindowSize(windowWidth, windowHeight);
+        Raylib.SetWindowPosition((monitorWidth - windowWidth) / 2, (monitorHeight - windowHeight) / 2);
+    }
+
+    private void TrackWindowSize(UiRoot root)
+    {
+        var windowWidth = Raylib.GetScreenWidth();
+        var windowHeight = Raylib.GetScreenHeight();
+        // The window shows the screen rounded to whole pixels; only a real change of the window resizes the screen.
+        if (windowWidth != (int)MathF.Round(ScreenWidth * displayScale))
+            ScreenWidth = Math.Max(1, (int)MathF.Round(windowWidth / displayScale));
+        if (windowHeight != (int)MathF.Round(ScreenHeight * displayScale))
+            ScreenHeight = Math.Max(1, (int)MathF.Round(windowHeight / displayScale));
+        if (root.ScreenSource == null)
+            root.SetScreenSize(ScreenWidth, ScreenHeight);
+    }
+
+    private void EnsureFrame()
+    {
+        if (hasFrame && frame.Texture.Width == ScreenWidth && frame.Texture.Height == ScreenHeight)
+            return;
+        if (hasFrame)
+            Raylib.UnloadRenderTexture(frame);
+        frame = Raylib.LoadRenderTexture(ScreenWidth, ScreenHeight);
+        Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
+        hasFrame = true;
+    }
+
+    private void RequireOpen()
+    {
+        if (!open)
+            throw new InvalidOperationException("the window is not open");
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Platform.Ui;
+using Raylib_cs;
+using Image = Platform.Ui.Image;
+
+namespace Desktop.Window;
+
+/// <summary>Draws a widget tree with Raylib in the tree's drawing order: images as textures or plain rectangles, labels from the glyph atlas.</summary>
+public sealed class UiRenderer : IDisposable
+{
+    /// <summary>Line height as a multiple of the font size.</summary>
+    private const float LineHeightFactor = 1.25f;
+
+    private readonly GlyphAtlas atlas;
+    private readonly Dictionary<int, Texture2D?> textures = new();
+
+    public UiRenderer(FontFiles fonts)
+    {
+        atlas = new GlyphAtlas(fonts);
+    }
+
+    public GlyphAtlas Atlas => atlas;
+
+    public void Draw(UiRoot root, double seconds)
+    {
+        var order = root.GetDrawOrder();
+        foreach (var widget in order)
+        {
+            if (widget is Label label)
+                atlas.Require(label.VisibleText);
+        }
+        atlas.Commit();
+
+        foreach (var widget in order)
+        {
+            switch (widget)
+            {
+                case Label label:
+                    DrawLabel(label);
+                    break;
+                case Image image:
+                    DrawImage(image);
+                    break;
+            }
+        }
+
+        if (root.FocusedInput is { TextComponent: { ActiveInHierarchy: true } text } && seconds % 1.0 < 0.5)
+            DrawCaret(text);
+    }
+
+    private void DrawImage(Image image)
+    {
+        var color = ToRaylib(image.DrawColor);
+        if (color.A == 0)
+            return;
+        var part = image.GetDrawnPart(image.ScreenRect, out var u0, out var u1);
+        if (part.Width <= 0 || part.Height <= 0)
+            return;
+        var dest = new Rectangle(part.X, part.Y, part.Width, part.Height);
+        if (image.ActiveSprite is { } sprite && TextureOf(sprite) is { } texture)
+        {
+            var source = new Rectangle(u0 * texture.Width, 0, (u1 - u0) * texture.Width, texture.Height);
+            Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(dest, color);
+        }
+    }
+
+    private void DrawLabel(Label label)
+    {
+        var rect = label.ScreenRect;
+        var pixels = label.FontSize * label.PixelsPerUnit;
+        if (pixels <= 0 || label.Runs.Count == 0)
+            return;
+        var lines = Lay(label, rect, pixels);
+        var lineHeight = pixels * LineHeightFactor * label.LineSpacing;
+        var top = VerticalStart(label.Alignment, rect, lines.Count * lineHeight);
+        var scale = pixels / GlyphAtlas.BaseSize;
+        var inset = (lineHeight - pixels) / 2;
+        var tint = label.StateTint;
+
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var left = HorizontalStart(label.Alignment, rect, line.Width);
+            var y = top + i * lineHeight + inset;
+            foreach (var glyph in line.Glyphs)
+            {
+                var color = ToRaylib((glyph.Color ?? label.Color) * tint);
+                DrawGlyph(glyph.Codepoint, left + glyph.X, y, scale, color);
+            }
+        }
+    }
+
+    private void DrawCaret(Label text)
+    {
+        var rect = text.ScreenRect;
+        var pixels = text.FontSize * text.PixelsPerUnit;
+        var lines = Lay(text, rect, pixels);
+        var lineHeight = pixels * LineHeightFactor * text.LineSpacing;
+        var top = VerticalStart(text.Alignment, rect, Math.Max(1, lines.Count) * lineHeight);
+        var last = lines.Count > 0 ? lines[^1] : new TextLine();
+        var x = HorizontalStart(text.Alignment, rect, last.Width) + last.Width + 1;
+        var y = top + Math.Max(0, lines.Count - 1) * lineHeight;
+        Raylib.DrawRectangleRec(new Rectangle(x, y + lineHeight * 0.1f, Math.Max(2, pixels / 12), lineHeight * 0.8f), ToRaylib(text.Color));
+    }
+
+    private List<TextLine> Lay(Label label, UiRect rect, float pixels)
+    {
+        var scale = pixels / GlyphAtlas.BaseSize;
+        return TextLayout.Lay(label.Runs, rect.Width, label.WrapText, c => Advance(c) * scale);
+    }
+
+    private float Advance(int codepoint) =>
+        atlas.TryGet(codepoint, out var glyph) ? glyph.Advance : GlyphAtlas.BaseSize * 0.6f;
+
+    private void DrawGlyph(int codepoint, float x, float y, float scale, Color color)
+    {
+        if (codepoint == ' ')
+            return;
+        if (!atlas.TryGet(codepoint, out var glyph))
+        {
+            // No font has it: draw a hollow box in its place.
+            var size = GlyphAtlas.BaseSize * scale;
+            Raylib.DrawRectangleLinesEx(new Rectangle(x + size * 0.1f, y + size * 0.15f, size * 0.4f, size * 0.7f), Math.Max(1, scale * 3), color);
+            return;
+        }
+        const float pad = GlyphAtlas.Padding;
+        var source = new Rectangle(glyph.Source.X - pad, glyph.Source.Y - pad, glyph.Source.Width + 2 * pad, glyph.Source.Height + 2 * pad);
+        var dest = new Rectangle(x + (glyph.OffsetX - pad) * scale, y + (glyph.OffsetY - pad) * scale, source.Width * scale, source.Height * scale);
+        Raylib.DrawTexturePro(atlas.Texture, source, dest, Vector2.Zero, 0, color);
+    }
+
+    private static float VerticalStart(TextAlignment alignment, UiRect rect, float height) => alignment switch
+    {
+        TextAlignment.MiddleLeft or TextAlignment.MiddleCenter or TextAlignment.MiddleRight => rect.Y + (rect.Height - height) / 2,
+        TextAlignment.LowerLeft or TextAlignment.LowerCenter or TextAlignment.LowerRight => rect.Bottom - height,
+        _ => rect.Y,
+    };
+
+    private static float HorizontalStart(TextAlignment alignment, UiRect rect, float width) => alignment switch
+    {
+        TextAlignment.UpperCenter or TextAlignment.MiddleCenter or TextAlignment.LowerCenter => rect.X + (rect.Width - width) / 2,
+        TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => rect.Right - width,
+        _ => rect.X,
+    };
+
+    private unsafe Texture2D? TextureOf(Sprite sprite)
+    {
+        if (textures.TryGetValue(sprite.Id, out var known))
+            return known;
+        Texture2D? texture = null;
+        if (sprite.EncodedData is { Length: > 0 } data)
+        {
+            var image = Raylib.LoadImageFromMemory(sprite.Format, data);
+            if (image.Data != null)
+            {
+                texture = Raylib.LoadTextureFromImage(image);
+                Raylib.UnloadImage(image);
+            }
+        }
+        else if (sprite.Path is { } path && File.Exists(path))
+        {
+            var loaded = Raylib.LoadTexture(path);
+            if (loaded.Id != 0)
+                texture = loaded;
+        }
+        if (texture is { } t)
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        textures[sprite.Id] = texture;
+        return texture;
+    }
+
+    private static Color ToRaylib(UiColor c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        foreach (var texture in textures.Values)
+        {
+            if (texture is { } t)
+                Raylib.UnloadTexture(t);
+        }
+        textures.Clear();
+        atlas.Dispose();
+    }
+}
