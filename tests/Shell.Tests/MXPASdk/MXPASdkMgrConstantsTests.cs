@@ -9,12 +9,12 @@ public sealed class MXPASdkMgrConstantsTests : IDisposable
 {
     public MXPASdkMgrConstantsTests()
     {
-        ShellTestState.Reset();
+        ShellRuntime.ResetForTests();
     }
 
     public void Dispose()
     {
-        ShellTestState.Reset();
+        ShellRuntime.ResetForTests();
     }
 
     [Fact]
