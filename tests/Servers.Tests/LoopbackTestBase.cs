@@ -33,19 +33,15 @@ public abstract class LoopbackTestBase : IAsyncLifetime
     {
         ResetRuntime();
         await Server.StartAsync(new PublisherServerOptions { DataFolder = Path.Combine(DataFolder, "server") });
-        ShellSettings.SdkServerOrigin = Server.BaseUrl;
-        MXPASdkMgr.ApplyBuildSettings();
+        UseServer();
         StartSdk();
     }
 
     public virtual async Task DisposeAsync()
     {
         Log.Dispose();
-        EngineLoop.ResetForTests();
+        ShellRuntime.ResetForTests();
         await Server.StopAsync();
-        ShellSettings.Set(ShellSettings.SdkServerOriginName, null);
-        MXPASdkMgr.ApplyBuildSettings();
-        PublisherPost.TimeoutSeconds = 30;
         try
         {
             Directory.Delete(DataFolder, recursive: true);
@@ -56,16 +52,25 @@ public abstract class LoopbackTestBase : IAsyncLifetime
         }
     }
 
-    /// <summary>A fresh runtime over the same store file, as after a restart of the program.</summary>
+    /// <summary>A fresh runtime over the same store file, as after a restart of the program (which points the SDK at the server again).</summary>
     protected void ResetRuntime()
     {
         Log.Dispose();
-        EngineLoop.ResetForTests();
-        JavaBridge.ResetForTests();
-        NetUrlData.ResetForTests();
+        ShellRuntime.ResetForTests();
+        if (Server.BaseUrl.Length > 0)
+        {
+            UseServer();
+        }
+
         EngineStore.Open(StoreFile);
         HostApplication.Install();
         Log = new MemoryLogSink();
+    }
+
+    private void UseServer()
+    {
+        ShellSettings.SdkServerOrigin = Server.BaseUrl;
+        MXPASdkMgr.ApplyBuildSettings();
     }
 
     /// <summary>What the start-up does before any request: the manager, its host handle and the request-URL builder.</summary>

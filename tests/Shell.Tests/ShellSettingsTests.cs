@@ -10,8 +10,7 @@ public sealed class ShellSettingsTests : IDisposable
 
     public ShellSettingsTests()
     {
-        Platform.Engine.EngineLoop.ResetForTests();
-        ShellSettings.Reset();
+        ShellRuntime.ResetForTests();
     }
 
     public void Dispose()

@@ -138,6 +138,9 @@ public partial class MXPASdkMgr
     /// <summary>Base64 of the MD5 digest of the text's UTF-8 bytes.</summary>
     public static string GetMd5Base64String(string input) => RequestSignatures.Md5Base64(input);
 
+    /// <summary>Forgets the manager (and with it the cached client information and device status).</summary>
+    internal static void ResetForTests() => _instance = null;
+
     protected override void OnDestroyed()
     {
         if (_instance == this)

@@ -10,12 +10,12 @@ public sealed class AESToolsTests : IDisposable
 {
     public AESToolsTests()
     {
-        ShellTestState.Reset();
+        ShellRuntime.ResetForTests();
     }
 
     public void Dispose()
     {
-        ShellTestState.Reset();
+        ShellRuntime.ResetForTests();
     }
 
     [Theory]

@@ -1,8 +1,7 @@
-using Assets.Other.MXPASdk;
 using Host;
 using Platform.Engine;
 using Platform.Java;
-using Platform.Services;
+using Shell;
 
 namespace ShellTests.Host;
 
@@ -35,7 +34,7 @@ public sealed class RecordingProxy(string interfaceName) : JavaProxy(interfaceNa
     }
 }
 
-/// <summary>A fresh engine, bridge and host for each test.</summary>
+/// <summary>A fresh runtime and host for each test.</summary>
 public abstract class HostTestBase : IDisposable
 {
     protected const string Core = "com.fernhollowapp.tornvale.core";
@@ -43,10 +42,7 @@ public abstract class HostTestBase : IDisposable
 
     protected HostTestBase()
     {
-        EngineLoop.ResetForTests();
-        JavaBridge.ResetForTests();
-        NativeDispatcher.ResetForTests();
-        PlatformServices.ResetForTests();
+        ShellRuntime.ResetForTests();
         Log = new MemoryLogSink();
     }
 
@@ -68,8 +64,6 @@ public abstract class HostTestBase : IDisposable
     {
         Host?.Uninstall();
         Log.Dispose();
-        JavaBridge.ResetForTests();
-        PlatformServices.ResetForTests();
-        NativeDispatcher.ResetForTests();
+        ShellRuntime.ResetForTests();
     }
 }

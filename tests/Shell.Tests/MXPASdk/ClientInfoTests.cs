@@ -14,14 +14,14 @@ public sealed class ClientInfoTests : IDisposable
 
     public ClientInfoTests()
     {
-        ShellTestState.Reset();
+        ShellRuntime.ResetForTests();
         AppInfo.Platform = RuntimePlatformKind.Android;
     }
 
     public void Dispose()
     {
         CultureInfo.CurrentCulture = _culture;
-        ShellTestState.Reset();
+        ShellRuntime.ResetForTests();
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Globalization;
 using AES;
 using MXPASdk;
 using Platform.Engine;
+using Shell;
 
 namespace ShellTests.MXPASdk;
 
@@ -13,13 +14,13 @@ public sealed class MXPAPlayerPrefsTests : IDisposable
 
     public MXPAPlayerPrefsTests()
     {
-        ShellTestState.Reset();
+        ShellRuntime.ResetForTests();
     }
 
     public void Dispose()
     {
         CultureInfo.CurrentCulture = _culture;
-        ShellTestState.Reset();
+        ShellRuntime.ResetForTests();
         if (Directory.Exists(_folder))
         {
             Directory.Delete(_folder, recursive: true);

@@ -10,12 +10,12 @@ public sealed class MXPASdkMgrConstantsTests : IDisposable
 {
     public MXPASdkMgrConstantsTests()
     {
-        ShellTestState.Reset();
+        ShellRuntime.ResetForTests();
     }
 
     public void Dispose()
     {
-        ShellTestState.Reset();
+        ShellRuntime.ResetForTests();
     }
 
     private const string Sdk = "http://127.0.0.1:40001";

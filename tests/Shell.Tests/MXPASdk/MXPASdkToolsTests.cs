@@ -1,5 +1,6 @@
 using MXPASdk;
 using Platform.Engine;
+using Shell;
 
 namespace ShellTests.MXPASdk;
 
@@ -8,12 +9,12 @@ public sealed class MXPASdkToolsTests : IDisposable
 {
     public MXPASdkToolsTests()
     {
-        ShellTestState.Reset();
+        ShellRuntime.ResetForTests();
     }
 
     public void Dispose()
     {
-        ShellTestState.Reset();
+        ShellRuntime.ResetForTests();
     }
 
     [Fact]

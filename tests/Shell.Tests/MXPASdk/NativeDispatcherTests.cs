@@ -1,6 +1,6 @@
 using Assets.Other.MXPASdk;
 using Platform.Engine;
-using Platform.Java;
+using Shell;
 
 namespace ShellTests.MXPASdk;
 
@@ -11,16 +11,14 @@ public sealed class NativeDispatcherTests : IDisposable
 
     public NativeDispatcherTests()
     {
-        EngineLoop.ResetForTests();
-        JavaBridge.ResetForTests();
-        NativeDispatcher.ResetForTests();
+        ShellRuntime.ResetForTests();
         _log = new MemoryLogSink();
     }
 
     public void Dispose()
     {
         _log.Dispose();
-        NativeDispatcher.ResetForTests();
+        ShellRuntime.ResetForTests();
     }
 
     [Fact]

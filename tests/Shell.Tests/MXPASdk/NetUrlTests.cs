@@ -1,6 +1,5 @@
 using MXPASdk;
-using Platform.Engine;
-using Platform.Java;
+using Shell;
 
 namespace ShellTests.MXPASdk;
 
@@ -9,11 +8,10 @@ public sealed class NetUrlTests : IDisposable
 {
     public NetUrlTests()
     {
-        EngineLoop.ResetForTests();
-        JavaBridge.ResetForTests();
+        ShellRuntime.ResetForTests();
     }
 
-    public void Dispose() => EngineLoop.ResetForTests();
+    public void Dispose() => ShellRuntime.ResetForTests();
 
     [Fact]
     public void Game_server_url_uses_the_unsigned_package_form_while_encoding_is_on()

@@ -2,6 +2,7 @@ using Host;
 using MXPASdk;
 using Platform.Engine;
 using Platform.Java;
+using Shell;
 
 namespace ShellTests.MXPASdk;
 
@@ -12,16 +13,14 @@ public sealed class SdkCoreTests : IDisposable
 
     public SdkCoreTests()
     {
-        EngineLoop.ResetForTests();
-        JavaBridge.ResetForTests();
-        NetUrlData.ResetForTests();
+        ShellRuntime.ResetForTests();
         _log = new MemoryLogSink();
     }
 
     public void Dispose()
     {
         _log.Dispose();
-        EngineLoop.ResetForTests();
+        ShellRuntime.ResetForTests();
     }
 
     private static MXPASdkMgr ManagerWithHost(HostScript script)

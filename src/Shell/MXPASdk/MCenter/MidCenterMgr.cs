@@ -71,6 +71,9 @@ public partial class MidCenterMgr : Component
     /// <summary>The query text of the common request parameters.</summary>
     public static string ConvertLocalDataToMid(LocalData localData) => RequestQuery.Build(localData);
 
+    /// <summary>Forgets the manager; the next use makes a new one.</summary>
+    internal static void ResetForTests() => _instance = null;
+
     protected override void OnDestroyed()
     {
         if (_instance == this)

@@ -29,7 +29,11 @@ public sealed class PublisherPostResult
 public static class PublisherPost
 {
     /// <summary>How long a publisher request may take before it takes the failure path.</summary>
-    public static double TimeoutSeconds { get; set; } = 30.0;
+    public static double TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
+
+    internal const double DefaultTimeoutSeconds = 30.0;
+
+    internal static void ResetForTests() => TimeoutSeconds = DefaultTimeoutSeconds;
 
     public const string TimeoutError = HttpService.TimeoutError;
 

@@ -120,6 +120,9 @@ public class FailReportManager : Component
         LoadData();
     }
 
+    /// <summary>Forgets the queue; the next SDK manager loads it again from the store.</summary>
+    internal static void ResetForTests() => Instance = null;
+
     protected override void OnDestroyed()
     {
         if (Instance == this)

@@ -1,0 +1,36 @@
+using AES;
+using Assets.Other.MXPASdk;
+using MXPASdk;
+using Platform.Engine;
+using Platform.Java;
+using Platform.Services;
+
+namespace Shell;
+
+/// <summary>The shell's process-wide state as one unit, so that a test can start from a fresh runtime.</summary>
+internal static class ShellRuntime
+{
+    /// <summary>
+    /// A fresh runtime, as at the start of the process: every scene object destroyed and the platform's queues,
+    /// clocks, bridge classes and services cleared; the settings back to the file and the environment, the
+    /// cipher and the build settings derived from them again; every manager, queue and cached value of the
+    /// shell forgotten. Call it on the thread that plays the main thread.
+    /// </summary>
+    public static void ResetForTests()
+    {
+        EngineLoop.ResetForTests();
+        JavaBridge.ResetForTests();
+        PlatformServices.ResetForTests();
+
+        NativeDispatcher.ResetForTests();
+        MXPASdkMgr.ResetForTests();
+        MidCenterMgr.ResetForTests();
+        FailReportManager.ResetForTests();
+        NetUrlData.ResetForTests();
+        PublisherPost.ResetForTests();
+
+        ShellSettings.Reset();
+        AESTools.ResetForTests();
+        MXPASdkMgr.ApplyBuildSettings();
+    }
+}
