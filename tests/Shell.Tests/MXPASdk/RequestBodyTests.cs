@@ -4,6 +4,7 @@ using Newtonsoft.Json.Linq;
 using Platform.Engine;
 using Platform.Java;
 using Platform.Json;
+using Shell;
 
 namespace ShellTests.MXPASdk;
 
@@ -12,9 +13,7 @@ public sealed class RequestBodyTests : IDisposable
 {
     public RequestBodyTests()
     {
-        ShellTestState.Reset();
-        JavaBridge.ResetForTests();
-        NetUrlData.ResetForTests();
+        ShellRuntime.ResetForTests();
         HostApplication.Install(new HostScript());
         var manager = MXPASdkMgr.Instance;
         manager.mAndroidJavaObject = JavaBridge.NewObject(HostBridgeNames.HostActivityClass);
