@@ -30,6 +30,7 @@ internal static class ShellRuntime
         PublisherPost.ResetForTests();
         AdjustManager.ResetForTests();
         LogReport.ResetForTests();
+        GlobalClickListener.ResetForTests();
 
         ShellSettings.Reset();
         AESTools.ResetForTests();
