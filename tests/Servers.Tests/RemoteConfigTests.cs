@@ -21,16 +21,24 @@ public class RemoteConfigTests : LoopbackTestBase
 
     private readonly List<ReportData> _reports = new();
     private readonly List<NewConfig.NewConfigReceive> _configs = new();
+    private readonly List<int> _reportsAtCallback = new();
     private int _noConfig;
 
     private void RunOnce()
     {
         _reports.Clear();
         _configs.Clear();
+        _reportsAtCallback.Clear();
         _noConfig = 0;
         MXPASdkMgr.Instance.OnReportSDKEvent = _reports.Add;
         var requests = Server.Store.Requests(PublisherRoutes.RemoteConfig).Count;
-        new NewConfig().Init(_configs.Add, () => _noConfig++);
+        new NewConfig().Init(
+            config =>
+            {
+                _reportsAtCallback.Add(_reports.Count);
+                _configs.Add(config);
+            },
+            () => _noConfig++);
         Assert.True(Pump(() => _configs.Count + _noConfig > 0), "the remote configuration never ended");
         Assert.Equal(requests + 1, Server.Store.Requests(PublisherRoutes.RemoteConfig).Count);
     }
@@ -116,6 +124,9 @@ public class RemoteConfigTests : LoopbackTestBase
         }
 
         Assert.Equal(_configs.Count == 0 ? 1 : 0, _noConfig);
+
+        // The configuration reaches the end callback between the start report and the result report.
+        Assert.All(_reportsAtCallback, count => Assert.Equal(1, count));
         Assert.Equal(later || mode == Mode.FirstRunOk ? 1 : 0, MXPAPlayerPrefs.GetInt("ConfigTimes"));
         var region = mode switch
         {

@@ -194,13 +194,22 @@ public class RoundTripTests : LoopbackTestBase
     }
 
     [Fact]
-    public void A_refused_connection_and_a_stopped_server_are_connection_failures()
+    public async Task A_refused_connection_and_a_stopped_server_are_connection_failures()
     {
         Server.Faults.Set(PublisherRoutes.AppReport, PublisherFault.Refuse, 1);
         var refused = PostOnce(MXPASdkMgr.APP_REPORT_URL, ReportBody("x"));
 
         Assert.False(refused.Success);
         Assert.Equal(0, refused.StatusCode);
+
+        var url = MXPASdkMgr.APP_REPORT_URL;
+        var body = ReportBody("y");
+        await Server.StopAsync();
+        var stopped = PostOnce(url, body);
+
+        Assert.False(stopped.Success);
+        Assert.Equal(0, stopped.StatusCode);
+        Assert.NotEqual(string.Empty, stopped.Error);
     }
 
     [Fact]

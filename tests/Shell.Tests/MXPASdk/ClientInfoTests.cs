@@ -150,6 +150,29 @@ public sealed class ClientInfoTests : IDisposable
     }
 
     [Fact]
+    public void TheRecordTextListsEveryFieldButTheProcessorCountInItsOwnOrder()
+    {
+        var info = new MXPASdkClientInfo { network_type = 2, availableProcessors = "8" };
+        foreach (var field in typeof(MXPASdkClientInfo).GetFields())
+        {
+            if (field.FieldType == typeof(string) && field.Name is not ("availableProcessors" or "channel_name" or "box_pkg_name"))
+            {
+                field.SetValue(info, field.Name.ToUpperInvariant());
+            }
+        }
+
+        info.idfa = null;
+        Assert.Equal(
+            "session_id: SESSION_IDdevice_id: DEVICE_IDandroid_id: ANDROID_IDdevice_serial: DEVICE_SERIAL"
+            + "device_type: DEVICE_TYPEnetwork_type: 2version_name: VERSION_NAMEchannel_name: web"
+            + "box_pkg_name: com.fernhollowapp.tornvaleidfa: imei: IMEIoaid: OAIDmdi: MDIii: IIrii: RII"
+            + "os_name: OS_NAMEos_version: OS_VERSIONplatform: PLATFORMphone_model: PHONE_MODEL"
+            + "phone_brand: PHONE_BRANDlanguage: LANGUAGEnetwork_operator: NETWORK_OPERATOR"
+            + "inner_mode: INNER_MODEregion: REGION",
+            info.ToString());
+    }
+
+    [Fact]
     public void AFieldThatFailsLeavesTheRestOfTheRecord()
     {
         using var log = new MemoryLogSink();

@@ -75,15 +75,18 @@ public class NetUrl
 
         static string Or(string? value, string fallback) => string.IsNullOrEmpty(value) ? fallback : value;
 
+        // A client-info piece whose value is null or empty is left out whole; channel and platform have defaults.
+        static string Piece(string head, string? value) => string.IsNullOrEmpty(value) ? string.Empty : head + value;
+
         var text = new StringBuilder();
-        text.Append("version_name=").Append(clientInfo.version_name);
+        text.Append(Piece("version_name=", clientInfo.version_name));
         text.Append("&channel_name=").Append(Or(clientInfo.channel_name, "web"));
-        text.Append("&box_pkg_name=").Append(clientInfo.box_pkg_name);
-        text.Append("&idfa=").Append(clientInfo.idfa);
-        text.Append("&oaid=").Append(clientInfo.oaid);
-        text.Append("&os_version=").Append(clientInfo.os_version);
-        text.Append("&phone_model=").Append(clientInfo.phone_model);
-        text.Append("&os_version=").Append(clientInfo.os_version);
+        text.Append(Piece("&box_pkg_name=", clientInfo.box_pkg_name));
+        text.Append(Piece("&idfa=", clientInfo.idfa));
+        text.Append(Piece("&oaid=", clientInfo.oaid));
+        text.Append(Piece("&os_version=", clientInfo.os_version));
+        text.Append(Piece("&phone_model=", clientInfo.phone_model));
+        text.Append(Piece("&os_version=", clientInfo.os_version));
         text.Append(GetDeviceId());
         text.Append("&platform=").Append(Or(clientInfo.platform, "android"));
         text.Append("&user_id=");

@@ -1,0 +1,8 @@
+using BenchmarkDotNet.Running;
+using Bench;
+
+if (args.Contains("--check"))
+    return GoalCheck.Run(Console.Out);
+
+BenchmarkSwitcher.FromAssembly(typeof(GoalCheck).Assembly).Run(args);
+return 0;
