@@ -30,6 +30,9 @@ internal static class ShellRuntime
         FailReportManager.ResetForTests();
         NetUrlData.ResetForTests();
         PublisherPost.ResetForTests();
+        AdjustManager.ResetForTests();
+        LogReport.ResetForTests();
+        GlobalClickListener.ResetForTests();
 
         Constant.ResetForTests();
         LoadText.ResetForTests();
