@@ -28,6 +28,9 @@ internal static class ShellRuntime
         FailReportManager.ResetForTests();
         NetUrlData.ResetForTests();
         PublisherPost.ResetForTests();
+        GooglePlayReviewManager.ResetForTests();
+        AdjustManager.ResetForTests();
+        LogReport.ResetForTests();
 
         ShellSettings.Reset();
         AESTools.ResetForTests();
