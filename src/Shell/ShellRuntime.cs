@@ -1,5 +1,7 @@
 using AES;
 using Assets.Other.MXPASdk;
+using GameMain;
+using Main;
 using MXPASdk;
 using Platform.Engine;
 using Platform.Java;
@@ -31,6 +33,11 @@ internal static class ShellRuntime
         GooglePlayReviewManager.ResetForTests();
         AdjustManager.ResetForTests();
         LogReport.ResetForTests();
+
+        Constant.ResetForTests();
+        LoadText.ResetForTests();
+        LoadUpdateLogic.ResetForTests();
+        UILoadMgr.ResetForTests();
 
         ShellSettings.Reset();
         AESTools.ResetForTests();
