@@ -6,6 +6,7 @@ using MXPASdk;
 using Platform.Engine;
 using Platform.Java;
 using Platform.Services;
+using SDK;
 
 namespace Shell;
 
@@ -35,6 +36,8 @@ internal static class ShellRuntime
         LogReport.ResetForTests();
 
         Constant.ResetForTests();
+        SdkManager.ResetForTests();
+        ADManager.ResetForTests();
         LoadText.ResetForTests();
         LoadUpdateLogic.ResetForTests();
         UILoadMgr.ResetForTests();
