@@ -12,18 +12,21 @@ public sealed class DesktopOptions
     public const int UsageExitCode = 2;
 
     public const string Usage =
-        "usage: Desktop [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--data DIR] [--fixed-step]\n" +
-        "               [--host FILE] [--servers URL...]\n" +
+        "usage: Desktop [--headless] [--frames N] [--size WxH] [--screenshot FILE.png] [--data DIR] [--fixed-step]\n" +
+        "               [--host FILE] [--servers URL...] [--demo-press NAME]\n" +
         "  --headless         run the frame loop without a window\n" +
         "  --frames N         run N frames (N >= 1), then exit 0\n" +
-        "  --size WxH         screen size in pixels (default 720x1280)\n" +
-        "  --screenshot FILE  write a PNG of the last frame\n" +
+        "  --size WxH         screen size in pixels, 64 to 8192 each (default 720x1280)\n" +
+        "  --screenshot FILE  write a PNG of the last frame (needs the window)\n" +
         "  --data DIR         data folder (default $XDG_DATA_HOME/tornvale-shell)\n" +
         "  --fixed-step       advance the clocks by 1/60 s per frame instead of the measured time\n" +
         "  --host FILE        script for the stand-in host application\n" +
-        "  --servers URL...   origins of servers to use instead of the embedded stand-in servers";
+        "  --servers URL...   servers to use instead of the embedded stand-ins; the first is the publisher SDK server\n" +
+        "  --demo-press NAME  press the named widget after the first frame (unattended runs)";
 
-    private const int MaxSide = 16384;
+    // The window draws the screen into one texture of the screen's size.
+    private const int MinSide = 64;
+    private const int MaxSide = 8192;
 
     public bool Headless { get; init; }
 
@@ -43,6 +46,9 @@ public sealed class DesktopOptions
 
     public string? HostScriptPath { get; init; }
 
+    /// <summary>The widget to press after the first frame, or null.</summary>
+    public string? DemoPress { get; init; }
+
     /// <summary>Server origins given on the command line; empty when the embedded servers are to be used.</summary>
     public IReadOnlyList<Uri> Servers { get; init; } = Array.Empty<Uri>();
 
@@ -54,7 +60,7 @@ public sealed class DesktopOptions
         var fixedStep = false;
         int? frames = null;
         int width = 720, height = 1280;
-        string? screenshot = null, data = null, host = null;
+        string? screenshot = null, data = null, host = null, press = null;
         var servers = new List<Uri>();
 
         for (var i = 0; i < args.Count; i++)
@@ -76,6 +82,14 @@ public sealed class DesktopOptions
                     break;
                 case "--screenshot":
                     screenshot = Value(args, ref i, option);
+                    if (!screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        throw new DesktopOptionsException($"--screenshot writes a PNG: give a file name ending in .png, not '{screenshot}'");
+                    }
+
+                    break;
+                case "--demo-press":
+                    press = Value(args, ref i, option);
                     break;
                 case "--data":
                     data = Value(args, ref i, option);
@@ -106,6 +120,11 @@ public sealed class DesktopOptions
             }
         }
 
+        if (headless && screenshot is not null)
+        {
+            throw new DesktopOptionsException("--screenshot needs the window: leave out --headless");
+        }
+
         return new DesktopOptions
         {
             Headless = headless,
@@ -117,6 +136,7 @@ public sealed class DesktopOptions
             DataDirectory = data is null ? DefaultDataDirectory() : Path.GetFullPath(data),
             HostScriptPath = host,
             Servers = servers,
+            DemoPress = press,
         };
     }
 
@@ -156,13 +176,13 @@ public sealed class DesktopOptions
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
-            && width is >= 1 and <= MaxSide
-            && height is >= 1 and <= MaxSide)
+            && width is >= MinSide and <= MaxSide
+            && height is >= MinSide and <= MaxSide)
         {
             return (width, height);
         }
 
-        throw new DesktopOptionsException($"--size: '{text}' is not WIDTHxHEIGHT in pixels (1 to {MaxSide} each), e.g. 720x1280");
+        throw new DesktopOptionsException($"--size: '{text}' is not WIDTHxHEIGHT in pixels ({MinSide} to {MaxSide} each), e.g. 720x1280");
     }
 
     private static Uri ParseOrigin(string text)

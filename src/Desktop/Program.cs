@@ -1,8 +1,6 @@
-using Desktop.Window;
-
 namespace Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => DemoMain.RunDemo(args);
+    public static int Main(string[] args) => DesktopApp.Run(args);
 }

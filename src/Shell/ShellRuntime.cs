@@ -31,6 +31,7 @@ internal static class ShellRuntime
         GooglePlayReviewManager.ResetForTests();
         AdjustManager.ResetForTests();
         LogReport.ResetForTests();
+        GlobalClickListener.ResetForTests();
 
         ShellSettings.Reset();
         AESTools.ResetForTests();

@@ -12,18 +12,24 @@ public sealed class DesktopOptionsTests
         {
             var options = DesktopOptions.Parse(new[]
             {
-                "--headless", "--frames", "60", "--size", "1536x2048", "--screenshot", "shot.png", "--data", "some/dir",
-                "--fixed-step", "--host", host, "--servers", "http://127.0.0.1:5000", "https://example.test", "--headless",
+                "--fixed-step", "--frames", "60", "--size", "1536x2048", "--screenshot", "shot.PNG", "--data", "some/dir",
+                "--host", host, "--servers", "http://127.0.0.1:5000", "https://example.test", "--demo-press", "m_btnToast",
+                "--fixed-step",
             });
 
-            Assert.True(options.Headless);
+            Assert.False(options.Headless);
             Assert.True(options.FixedStep);
             Assert.Equal(60, options.Frames);
             Assert.Equal((1536, 2048), (options.Width, options.Height));
-            Assert.Equal("shot.png", options.ScreenshotPath);
+            Assert.Equal("shot.PNG", options.ScreenshotPath);
             Assert.Equal(Path.GetFullPath("some/dir"), options.DataDirectory);
             Assert.Equal(host, options.HostScriptPath);
             Assert.Equal(new[] { "http://127.0.0.1:5000/", "https://example.test/" }, options.Servers.Select(s => s.ToString()));
+            Assert.Equal("m_btnToast", options.DemoPress);
+
+            var headless = DesktopOptions.Parse(new[] { "--headless", "--frames", "5", "--headless" });
+            Assert.True(headless.Headless);
+            Assert.Equal(5, headless.Frames);
         }
         finally
         {
@@ -42,6 +48,19 @@ public sealed class DesktopOptionsTests
         Assert.EndsWith(Path.Combine("", "tornvale-shell"), options.DataDirectory, StringComparison.Ordinal);
         Assert.True(Path.IsPathRooted(options.DataDirectory));
         Assert.Empty(options.Servers);
+        Assert.Null(options.ScreenshotPath);
+        Assert.Null(options.DemoPress);
+    }
+
+    [Theory]
+    [InlineData("64x64", 64, 64)]
+    [InlineData("8192X8192", 8192, 8192)]
+    [InlineData("1080x2400", 1080, 2400)]
+    public void SizesWithinTheWindowsTextureLimitsAreRead(string size, int width, int height)
+    {
+        var options = DesktopOptions.Parse(new[] { "--size", size });
+
+        Assert.Equal((width, height), (options.Width, options.Height));
     }
 
     [Theory]
@@ -53,6 +72,13 @@ public sealed class DesktopOptionsTests
     [InlineData("--size 0x1280", "--size: '0x1280'")]
     [InlineData("--size 720x-1", "--size: '720x-1'")]
     [InlineData("--size 99999x100", "--size: '99999x100'")]
+    [InlineData("--size 63x1280", "--size: '63x1280'")]
+    [InlineData("--size 720x8193", "--size: '720x8193'")]
+    [InlineData("--screenshot shot.jpg", "--screenshot writes a PNG")]
+    [InlineData("--screenshot", "--screenshot needs a value")]
+    [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
+    [InlineData("--demo-press", "--demo-press needs a value")]
+    [InlineData("--demo-press --headless", "--demo-press needs a value")]
     [InlineData("--servers", "--servers needs at least one URL")]
     [InlineData("--servers --headless", "--servers needs at least one URL")]
     [InlineData("--servers ftp://x", "--servers: 'ftp://x'")]

@@ -1,13 +1,15 @@
 using System.Numerics;
 using Platform.Ui;
 using Raylib_cs;
+using EngineScreen = Platform.Engine.Screen;
 
 namespace Desktop.Window;
 
 /// <summary>
 /// The native window that plays the phone's screen. The screen keeps its own pixel size (720 x 1280 unless
 /// chosen otherwise); the window shows it scaled down to fit the monitor, and resizing the window resizes the
-/// screen by the same scale. Mouse clicks become taps and typed keys go to the focused input field.
+/// screen by the same scale. The engine's screen size follows the window. Mouse clicks become taps and typed
+/// keys go to the focused input field.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -16,6 +18,8 @@ public sealed class DesktopWindow : IDisposable
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlFuncAdd = 0x8006;
+
+    private const string Title = "Torn Vale";
 
     private const string NoDisplay = "no window could be opened: there is no display (headless: run under xvfb-run -a)";
 
@@ -34,14 +38,11 @@ public sealed class DesktopWindow : IDisposable
     public bool IsOpen => open;
     public bool ShouldClose => !open || Raylib.WindowShouldClose();
 
-    /// <summary>Seconds the last frame took.</summary>
-    public float FrameSeconds => open ? Raylib.GetFrameTime() : 0f;
-
     /// <summary>
     /// Opens the window. Throws <see cref="FontMissingException"/> naming the package to install when a font is
     /// missing, and <see cref="InvalidOperationException"/> when no window can be opened (no display).
     /// </summary>
-    public void Open(WindowOptions options)
+    public void Open(DesktopOptions options)
     {
         if (open)
             throw new InvalidOperationException("the window is already open");
@@ -53,26 +54,27 @@ public sealed class DesktopWindow : IDisposable
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, options.Title);
+        Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException(NoDisplay);
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        FitToMonitor(options.ScreenWidth, options.ScreenHeight);
+        FitToMonitor(options.Width, options.Height);
         Raylib.SetWindowMinSize(160, 160);
 
-        ScreenWidth = options.ScreenWidth;
-        ScreenHeight = options.ScreenHeight;
+        ScreenWidth = options.Width;
+        ScreenHeight = options.Height;
+        PublishScreenSize();
         renderer = new UiRenderer(fonts);
         EnsureFrame();
     }
 
-    /// <summary>Hands this frame's mouse and keyboard input to the UI, after bringing its screen size up to date.</summary>
+    /// <summary>Hands this frame's mouse and keyboard input to the UI, after bringing the screen size up to date.</summary>
     public void PumpInput(UiRoot root)
     {
         RequireOpen();
-        TrackWindowSize(root);
+        TrackWindowSize();
         var mouse = Raylib.GetMousePosition() / displayScale;
         root.PointerMove(mouse.X, mouse.Y);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
@@ -100,12 +102,10 @@ public sealed class DesktopWindow : IDisposable
             root.Backspace();
     }
 
-    /// <summary>Draws the widget tree as this frame.</summary>
+    /// <summary>Draws the widget tree, as updated for this frame, as this frame.</summary>
     public void Draw(UiRoot root)
     {
         RequireOpen();
-        TrackWindowSize(root);
-        root.Update();
         EnsureFrame();
 
         Raylib.BeginTextureMode(frame);
@@ -174,7 +174,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetWindowPosition((monitorWidth - windowWidth) / 2, (monitorHeight - windowHeight) / 2);
     }
 
-    private void TrackWindowSize(UiRoot root)
+    private void TrackWindowSize()
     {
         var windowWidth = Raylib.GetScreenWidth();
         var windowHeight = Raylib.GetScreenHeight();
@@ -183,8 +183,13 @@ public sealed class DesktopWindow : IDisposable
             ScreenWidth = Math.Max(1, (int)MathF.Round(windowWidth / displayScale));
         if (windowHeight != (int)MathF.Round(ScreenHeight * displayScale))
             ScreenHeight = Math.Max(1, (int)MathF.Round(windowHeight / displayScale));
-        if (root.ScreenSource == null)
-            root.SetScreenSize(ScreenWidth, ScreenHeight);
+        PublishScreenSize();
+    }
+
+    private void PublishScreenSize()
+    {
+        EngineScreen.Width = ScreenWidth;
+        EngineScreen.Height = ScreenHeight;
     }
 
     private void EnsureFrame()

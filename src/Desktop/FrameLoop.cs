@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using Desktop.Window;
+using Platform.Engine;
+using Platform.Ui;
+
+namespace Desktop;
+
+/// <summary>The engine's screen size, as the UI reads it.</summary>
+public sealed class EngineScreenSize : IScreenSize
+{
+    public static readonly EngineScreenSize Instance = new();
+
+    private EngineScreenSize()
+    {
+    }
+
+    public int ScreenWidth => Screen.Width;
+
+    public int ScreenHeight => Screen.Height;
+}
+
+/// <summary>
+/// The program's one frame loop, with the window or without it. Each frame: the window's input, one engine frame,
+/// the UI's per-frame update, then drawing. By default every frame advances the clocks by the measured time since
+/// the previous one (host threads and servers answer in real time); with <see cref="DesktopOptions.FixedStep"/> by
+/// exactly 1/60 s. Without a window the loop paces itself at about 60 frames a second; the window paces to its
+/// display. Ends when the application quits, the window is closed or <see cref="DesktopOptions.Frames"/> have run.
+/// </summary>
+public sealed class FrameLoop
+{
+    public const float FixedStepSeconds = 1f / 60f;
+
+    private readonly DesktopOptions options;
+    private readonly UiRoot root;
+    private readonly DesktopWindow? window;
+
+    /// <param name="window">The open window, or null for a run without one.</param>
+    public FrameLoop(DesktopOptions options, UiRoot root, DesktopWindow? window)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(root);
+        this.options = options;
+        this.root = root;
+        this.window = window;
+        Screen.Width = options.Width;
+        Screen.Height = options.Height;
+        root.ScreenSource = EngineScreenSize.Instance;
+    }
+
+    /// <summary>Runs after each frame has been drawn, with the number of frames run so far.</summary>
+    public event Action<int>? FrameEnded;
+
+    /// <summary>Frames run so far.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Runs frames on the calling thread, which must be the engine's main thread, until the loop ends.</summary>
+    public void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        var previous = 0.0;
+        while (!EngineLoop.QuitRequested && window is not { ShouldClose: true } && (options.Frames is not { } limit || Frames < limit))
+        {
+            var started = clock.Elapsed.TotalSeconds;
+            window?.PumpInput(root);
+            var delta = options.FixedStep ? FixedStepSeconds : (float)(started - previous);
+            previous = started;
+            EngineLoop.Step(delta);
+            root.Update();
+            window?.Draw(root);
+            Frames++;
+            FrameEnded?.Invoke(Frames);
+
+            if (window is null)
+            {
+                var rest = started + FixedStepSeconds - clock.Elapsed.TotalSeconds;
+                if (rest > 0)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(rest));
+                }
+            }
+        }
+    }
+}

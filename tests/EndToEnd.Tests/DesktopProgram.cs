@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text;
+
+namespace EndToEndTests;
+
+/// <summary>What one run of the desktop program left: its exit code and everything it wrote.</summary>
+public sealed record DesktopRun(int ExitCode, string Output, string Errors)
+{
+    public string AllText => Output + Errors;
+}
+
+/// <summary>
+/// Runs the built desktop program (the build configuration of these tests) as a child process and waits for it,
+/// within a time-out after which the process is killed and the test fails.
+/// </summary>
+public static class DesktopProgram
+{
+    private static readonly TimeSpan TimeOut = TimeSpan.FromSeconds(90);
+
+    /// <summary>src/Desktop's output for this build configuration and target framework.</summary>
+    public static string AssemblyPath { get; } = Locate();
+
+    public static DesktopRun Run(params string[] args)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8,
+            StandardErrorEncoding = Encoding.UTF8,
+        };
+        start.ArgumentList.Add(AssemblyPath);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the desktop program did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeOut))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"the desktop program did not end within {TimeOut.TotalSeconds} s: {string.Join(' ', args)}\n{errors.Result}");
+        }
+
+        process.WaitForExit();
+        return new DesktopRun(process.ExitCode, output.Result, errors.Result);
+    }
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+    private static string Locate()
+    {
+        var configuration = typeof(DesktopProgram).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+        var framework = new DirectoryInfo(AppContext.BaseDirectory).Name;
+        for (var directory = new DirectoryInfo(AppContext.BaseDirectory); directory is not null; directory = directory.Parent)
+        {
+            if (File.Exists(Path.Combine(directory.FullName, "Shell.sln")))
+            {
+                var path = Path.Combine(directory.FullName, "src", "Desktop", "bin", configuration, framework, "Desktop.dll");
+                return File.Exists(path)
+                    ? path
+                    : throw new FileNotFoundException($"the desktop program is not built for {configuration}: {path}");
+            }
+        }
+
+        throw new DirectoryNotFoundException("no Shell.sln above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,133 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Data.Sqlite;
+using Newtonsoft.Json.Linq;
+using Servers.Publisher;
+
+namespace EndToEndTests;
+
+/// <summary>The desktop program run headless as a child process, against its embedded publisher server.</summary>
+public sealed class DesktopRunTests : IDisposable
+{
+    private const string StoreFile = "engine-store.json";
+    private const string LogFile = "shell.log";
+
+    // The remote configuration's answer arrives in real time: enough frames (at about 60 a second) for it.
+    private const string ConfigFrames = "300";
+
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "desktop-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data))
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+    }
+
+    private DesktopRun RunHeadless(string frames, params string[] more) =>
+        DesktopProgram.Run(new[] { "--headless", "--fixed-step", "--frames", frames, "--data", _data }.Concat(more).ToArray());
+
+    [Fact]
+    public void A_headless_run_of_sixty_frames_exits_0_and_keeps_its_store_and_log_in_the_data_folder()
+    {
+        var run = RunHeadless("60");
+
+        Assert.True(run.ExitCode == 0, run.AllText);
+        Assert.True(File.Exists(Path.Combine(_data, StoreFile)));
+        Assert.True(File.Exists(Path.Combine(_data, "servers", ReportStore.FileName)));
+        var log = File.ReadAllText(Path.Combine(_data, LogFile));
+        Assert.Contains("embedded publisher server on http://127.0.0.1:", log, StringComparison.Ordinal);
+        Assert.Contains("ran 60 frames", log, StringComparison.Ordinal);
+        // The log goes to the console too.
+        Assert.Contains("ran 60 frames", run.Errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--frames 0", "--frames: '0' is not a whole number of at least 1")]
+    [InlineData("--bogus", "unknown option: --bogus")]
+    [InlineData("--headless --screenshot x.png", "--screenshot needs the window")]
+    [InlineData("--headless --frames 5 --demo-press NoSuchWidget", "--demo-press: no widget named 'NoSuchWidget'")]
+    public void A_bad_command_line_exits_2_and_says_what_is_wrong(string commandLine, string message)
+    {
+        var run = DesktopProgram.Run(commandLine.Split(' ').Concat(new[] { "--data", _data }).ToArray());
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(message, run.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Pressing_remote_configuration_makes_the_embedded_server_accept_one_signed_request()
+    {
+        var run = RunHeadless(ConfigFrames, "--demo-press", "m_btnRemoteConfig");
+
+        Assert.True(run.ExitCode == 0, run.AllText);
+        Assert.Contains("region US; switches on: up_h", run.Errors, StringComparison.Ordinal);
+        var requests = ServerRequests();
+        Assert.Equal(new[] { (PublisherRoutes.RemoteConfig, "accepted") }, requests);
+    }
+
+    [Fact]
+    public void The_store_survives_the_run_and_the_next_run_reads_it_again()
+    {
+        var first = RunHeadless(ConfigFrames, "--demo-press", "m_btnRemoteConfig");
+        Assert.True(first.ExitCode == 0, first.AllText);
+        var storedKeys = StoreKeys();
+        Assert.NotEmpty(storedKeys);
+
+        // The second run has no server to ask: the configuration the first run stored stands in.
+        var second = RunHeadless("60", "--demo-press", "m_btnRemoteConfig", "--servers", "http://127.0.0.1:" + ClosedPort());
+
+        Assert.True(second.ExitCode == 0, second.AllText);
+        Assert.Contains("region US; switches on: up_h", second.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("none stored", second.Errors, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_data, StoreFile + ".damaged*"));
+        Assert.Subset(StoreKeys(), storedKeys);
+    }
+
+    private HashSet<string> StoreKeys() =>
+        JObject.Parse(File.ReadAllText(Path.Combine(_data, StoreFile))).Properties().Select(p => p.Name).ToHashSet();
+
+    [Fact]
+    public void Without_a_stored_configuration_a_failed_request_says_so()
+    {
+        var run = RunHeadless("60", "--demo-press", "m_btnRemoteConfig", "--servers", "http://127.0.0.1:" + ClosedPort());
+
+        Assert.True(run.ExitCode == 0, run.AllText);
+        Assert.Contains("remote configuration failed, none stored", run.Errors, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(_data, "servers")));
+    }
+
+    /// <summary>The requests the embedded server judged, read from its database without changing it.</summary>
+    private IReadOnlyList<(string Route, string Outcome)> ServerRequests()
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(_data, "servers", ReportStore.FileName),
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        };
+        using var connection = new SqliteConnection(builder.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT route, outcome FROM requests ORDER BY id";
+        using var reader = command.ExecuteReader();
+        var list = new List<(string, string)>();
+        while (reader.Read())
+        {
+            list.Add((reader.GetString(0), reader.GetString(1)));
+        }
+
+        return list;
+    }
+
+    /// <summary>A loopback port that nothing listens on (it was free a moment ago).</summary>
+    private static int ClosedPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
