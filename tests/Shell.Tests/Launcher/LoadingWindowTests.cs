@@ -1,0 +1,246 @@
+using GameMain;
+using Main;
+using Platform.Engine;
+using Platform.Framework;
+using SDK;
+
+namespace ShellTests.Launcher;
+
+[Collection("Engine")]
+public sealed class LoadingWindowTests : LauncherTestBase
+{
+    private static UILoadUpdate Open()
+    {
+        UILoadMgr.Initialize();
+        return WindowModule.GetWindow<UILoadUpdate>()!;
+    }
+
+    /// <summary>The receiver on its object and the facade started with the no-SDK binding, which consents at once.</summary>
+    private static void StartFacade()
+    {
+        new SceneObject("Launch").AddComponent(new SdkCallGame());
+        SdkManager.Init(new NoSdk());
+    }
+
+    private static (float Bar, string Label) Progress(UILoadUpdate window) =>
+        (window.m_scrollbarProgress!.Size, window.m_textPro!.Text);
+
+    [Fact]
+    public void Creation_hides_the_optional_parts_and_starts_at_zero()
+    {
+        var window = Open();
+
+        Assert.False(window.m_btnClear!.ActiveSelf);
+        Assert.False(window.m_textDesc!.ActiveSelf);
+        Assert.False(window.m_btnWx!.ActiveSelf);
+        Assert.False(window.m_tip!.ActiveSelf);
+        Assert.False(window.m_vivoLoading!.ActiveSelf);
+        Assert.True(window.m_scrollbarProgress!.ActiveSelf);
+        Assert.Equal((0f, "0%"), Progress(window));
+        Assert.True(window.isFakeProgressActive);
+        Assert.Equal(10f, window.fakeProgressDuration);
+        Assert.All(
+            new object?[] { window.m_imgBackGround, window.m_btnPrivate, window.m_btnUser, window.m_btnYes, window.m_btnNo,
+                window.m_textAppid, window.m_textResid, window.m_gameTip1, window.m_gameTip2, window.m_gameTip3, window.m_Toggle },
+            Assert.NotNull);
+    }
+
+    [Fact]
+    public void Fake_progress_climbs_over_ten_seconds_of_game_time_and_stops_at_99()
+    {
+        var window = Open();
+
+        EngineLoop.Step(2.5f);
+        var (bar, label) = Progress(window);
+        Assert.Equal(0.2475f, bar, 4);
+        Assert.Equal("25%", label);
+
+        EngineLoop.Step(7.5f);
+        Assert.Equal((0.99f, "99%"), Progress(window));
+        Assert.False(window.isFakeProgressActive);
+
+        EngineLoop.Step(30f);
+        Assert.Equal((0.99f, "99%"), Progress(window));
+    }
+
+    [Fact]
+    public void Real_progress_replaces_the_fake_run_until_the_download_phase_ends()
+    {
+        var window = Open();
+        EngineLoop.Step(1f);
+
+        LoadUpdateLogic.Instance.DownProgressAction!(0.5f);
+        EngineLoop.Run(5f, 0.5f);
+        Assert.Equal((0.5f, "50%"), Progress(window));
+        Assert.False(window.isFakeProgressActive);
+
+        LoadUpdateLogic.Instance.DownloadCompleteAction!(1);
+        EngineLoop.Step(0f);
+        Assert.Equal((0f, "0%"), Progress(window));
+        Assert.Equal(3f, window.fakeProgressDuration);
+        EngineLoop.Step(3f);
+        Assert.Equal((0.99f, "99%"), Progress(window));
+        Assert.Contains("DownLoad_Complete", Log.AllText);
+    }
+
+    [Fact]
+    public void Login_button_and_bar_take_turns_and_real_progress_brings_the_bar_back()
+    {
+        var window = Open();
+
+        EventBus.Send(Constant.ShowWxLogin, true);
+        Assert.True(window.m_btnWx!.ActiveSelf);
+        Assert.False(window.m_scrollbarProgress!.ActiveSelf);
+
+        LoadUpdateLogic.Instance.DownProgressAction!(0.3f);
+        Assert.True(window.m_scrollbarProgress.ActiveSelf);
+        Assert.True(window.m_btnWx.ActiveSelf);
+
+        EventBus.Send(Constant.ShowWxLogin, false);
+        Assert.False(window.m_btnWx.ActiveSelf);
+        Assert.True(window.m_scrollbarProgress.ActiveSelf);
+    }
+
+    [Fact]
+    public void Login_needs_the_ticked_box_and_agreeing_ticks_it_and_logs_in_once()
+    {
+        var window = Open();
+        var logins = 0;
+        EventBus.AddListener(Constant.WxLogin, () => logins++);
+        EventBus.Send(Constant.ShowWxLogin, true);
+        var root = UiModule.Root;
+
+        Assert.True(root.PressByName("m_btnWx"));
+        Assert.True(window.m_tip!.ActiveSelf);
+        Assert.Equal(0, logins);
+
+        Assert.True(root.PressByName("m_btnNo"));
+        Assert.False(window.m_tip.ActiveSelf);
+        Assert.False(window.m_Toggle!.IsOn);
+
+        root.PressByName("m_btnWx");
+        Assert.True(root.PressByName("m_btnYes"));
+        Assert.False(window.m_tip.ActiveSelf);
+        Assert.True(window.m_Toggle.IsOn);
+        Assert.Equal(1, logins);
+
+        root.PressByName("m_btnWx");
+        Assert.Equal(2, logins);
+    }
+
+    [Fact]
+    public void The_agreement_links_open_the_privacy_and_user_pages()
+    {
+        Open();
+        StartFacade();
+        EventBus.Send(Constant.ShowWxLogin, true);
+
+        Assert.True(UiModule.Root.PressByName("m_btnPrivate"));
+        Assert.True(UiModule.Root.PressByName("m_btnUser"));
+
+        Assert.Collection(
+            ExternalUrls.Opened,
+            url => Assert.StartsWith(GlobalSettings.PrivacyURL + "&fd=0&channel_name=", url),
+            url => Assert.StartsWith(GlobalSettings.UserAgreementURL + "&rootfd=0&channel_name=", url));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Versions_show_the_device_id_and_the_overlay_follows_the_review_state(bool review, bool overlay)
+    {
+        var window = Open();
+        StartFacade();
+        AppInfo.Version = "1.0.3";
+        Constant.isVivo = true;
+        Constant.forbid_red_envelope = review;
+
+        EventBus.Send("RefreshVersion");
+
+        Assert.Equal(SdkManager.GetClientInfo().device_id, window.m_textAppid!.Text);
+        Assert.False(string.IsNullOrEmpty(window.m_textAppid.Text));
+        Assert.StartsWith("1.0.3(", window.m_textResid!.Text);
+        Assert.Equal(overlay, window.m_vivoLoading!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("vivo", true)]
+    [InlineData("oppo", false)]
+    public void Consent_shows_the_channel_overlay_for_the_listed_channels(string channel, bool overlay)
+    {
+        var window = Open();
+        StartFacade();
+        Assert.False(window.m_vivoLoading!.ActiveSelf);
+        Constant.isVivo = channel == "vivo";
+
+        EventBus.Send(SdkCallGame.OnAgreeAndEnterEvent);
+
+        Assert.Equal(overlay, window.m_vivoLoading.ActiveSelf);
+        Assert.Contains("loaidng channel " + SdkManager.GetClientInfo().channel_name, Log.AllText);
+    }
+
+    [Fact]
+    public void A_show_sets_the_status_text_only_from_a_first_datum_that_is_not_null()
+    {
+        var window = Open();
+
+        UILoadMgr.Show(UIDefine.UILoadUpdate, "正在检查资源版本...");
+        Assert.Equal("正在检查资源版本...", window.m_textDesc!.Text);
+
+        UILoadMgr.Show(UIDefine.UILoadUpdate);
+        WindowModule.ShowWindow(typeof(UILoadUpdate));
+        Assert.Equal("正在检查资源版本...", window.m_textDesc.Text);
+
+        UILoadMgr.Show(UIDefine.UILoadUpdate, 0.5);
+        Assert.Equal("0.5", window.m_textDesc.Text);
+        Assert.False(window.m_textDesc.ActiveSelf);
+    }
+
+    [Fact]
+    public void Unpacking_calls_show_the_bar_and_their_texts()
+    {
+        var window = Open();
+        EventBus.Send(Constant.ShowWxLogin, true);
+
+        window.Unpacked_Progress_Action(0.4f);
+        Assert.True(window.m_scrollbarProgress!.ActiveSelf);
+        Assert.Equal(0.4f, window.m_scrollbarProgress.Size);
+        Assert.Equal(LoadText.Instance.Label_Load_Unpacking, window.m_textDesc!.Text);
+
+        window.Unpacked_Complete_Action(true);
+        Assert.Equal(LoadText.Instance.Label_Load_UnpackComplete, window.m_textDesc.Text);
+    }
+
+    [Fact]
+    public void Clearing_the_cache_asks_first_cancel_keeps_running_and_ok_quits()
+    {
+        var window = Open();
+        window.m_btnClear!.SetActive(true);
+        var root = UiModule.Root;
+
+        root.PressByName("m_btnClear");
+        var box = WindowModule.GetWindow<UILoadTip>();
+        Assert.Equal(LoadText.Instance.Label_Clear_Comfirm, box!.m_textInfo!.Text);
+        root.PressByName("m_btnIgnore");
+        Assert.False(WindowModule.HasWindow<UILoadTip>());
+        Assert.False(EngineLoop.QuitRequested);
+
+        root.PressByName("m_btnClear");
+        root.PressByName("m_btnUpdate");
+        Assert.True(EngineLoop.QuitRequested);
+    }
+
+    [Fact]
+    public void Closing_the_window_takes_its_handlers_off_the_progress_delegates()
+    {
+        var logic = LoadUpdateLogic.Instance;
+        var window = Open();
+        Assert.NotNull(logic.DownProgressAction);
+
+        window.Close();
+
+        Assert.Null(logic.DownProgressAction);
+        Assert.Null(logic.DownloadCompleteAction);
+        Assert.Equal(0, EventBus.ListenerCount(UILoadUpdate.RefreshVersionEvent));
+    }
+}
