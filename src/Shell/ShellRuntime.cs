@@ -34,6 +34,7 @@ internal static class ShellRuntime
         GooglePlayReviewManager.ResetForTests();
         AdjustManager.ResetForTests();
         LogReport.ResetForTests();
+        GlobalClickListener.ResetForTests();
 
         Constant.ResetForTests();
         SdkManager.ResetForTests();

@@ -201,8 +201,6 @@ public partial class MXPASdkMgr
         }
     }
 
-    private static bool IsAndroid => AppInfo.Platform == RuntimePlatformKind.Android;
-
     /// <summary>The text form of a member, or null when the member is missing (or null).</summary>
     private static string? TextOf(Dictionary<string, object?> data, string key) =>
         data.TryGetValue(key, out var value) ? value?.ToString() : null;

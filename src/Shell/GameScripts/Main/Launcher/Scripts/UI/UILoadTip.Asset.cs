@@ -22,6 +22,14 @@ public sealed partial class UILoadTip
         var group = root.Add(new Image("Group") { Color = PanelColor });
         group.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 420));
 
+        var ignore = AddButton(group, "m_btnIgnore", CancelColor, new Vector2(-140, -40), out var ignoreLabel);
+        ignore.OnClick.AddListener(OnClickIgnoreBtn);
+        var update = AddButton(group, "m_btnUpdate", OkColor, new Vector2(140, -40), out var updateLabel);
+        var package = AddButton(group, "m_btnPackage", OtherColor, new Vector2(0, -40), out var packageLabel);
+        package.OnClick.AddListener(OnClickPackageBtn);
+        package.SetActive(false);
+
+        // After the buttons, so that the buttons hold the first three places among the panel's children.
         var message = group.Add(new Label("m_textInfo")
         {
             FontSize = 30,
@@ -30,13 +38,6 @@ public sealed partial class UILoadTip
             LineSpacing = 1.2f,
         });
         message.Stretch(40, 40, 40, 150);
-
-        var ignore = AddButton(group, "m_btnIgnore", CancelColor, new Vector2(-140, -40), out var ignoreLabel);
-        ignore.OnClick.AddListener(OnClickIgnoreBtn);
-        var update = AddButton(group, "m_btnUpdate", OkColor, new Vector2(140, -40), out var updateLabel);
-        var package = AddButton(group, "m_btnPackage", OtherColor, new Vector2(0, -40), out var packageLabel);
-        package.OnClick.AddListener(OnClickPackageBtn);
-        package.SetActive(false);
 
         RootObject!.AddComponent(new LoadStyle
         {
