@@ -28,6 +28,8 @@ internal static class ShellRuntime
         FailReportManager.ResetForTests();
         NetUrlData.ResetForTests();
         PublisherPost.ResetForTests();
+        AdjustManager.ResetForTests();
+        LogReport.ResetForTests();
 
         ShellSettings.Reset();
         AESTools.ResetForTests();

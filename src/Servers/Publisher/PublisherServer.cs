@@ -113,7 +113,9 @@ public sealed class PublisherServer : IAsyncDisposable
         switch (fault?.Fault)
         {
             case PublisherFault.Status500:
-                store.AddRequest(route.Path, "fault", "500", now);
+                // The body's hash is kept, so a test can see that retries re-send the same bytes.
+                var failedBody = await ReadBody(context).ConfigureAwait(false);
+                store.AddRequest(route.Path, "fault", failedBody is null ? "500" : "500 " + BodyHash(failedBody), now);
                 context.Response.StatusCode = StatusCodes.Status500InternalServerError;
                 return;
             case PublisherFault.Refuse:
@@ -157,13 +159,8 @@ public sealed class PublisherServer : IAsyncDisposable
             return;
         }
 
-        string bodyText;
-        try
-        {
-            using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
-            bodyText = await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is BadHttpRequestException or IOException or OperationCanceledException)
+        var bodyText = await ReadBody(context).ConfigureAwait(false);
+        if (bodyText is null)
         {
             store.AddRequest(route.Path, "rejected", "body could not be read", now);
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
@@ -199,6 +196,24 @@ public sealed class PublisherServer : IAsyncDisposable
         };
         await context.Response.WriteAsync(answer, context.RequestAborted).ConfigureAwait(false);
     }
+
+    /// <summary>The request body as UTF-8 text; null when it cannot be read (too large, or the client went away).</summary>
+    private static async Task<string?> ReadBody(HttpContext context)
+    {
+        try
+        {
+            using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
+            return await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is BadHttpRequestException or IOException or OperationCanceledException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The lower-case hexadecimal SHA-256 of a body's UTF-8 bytes.</summary>
+    public static string BodyHash(string bodyText) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(bodyText))).ToLowerInvariant();
 
     private static bool QueryIsExpected(HttpContext context, PublisherRoute route) =>
         route.Kind == PublisherRouteKind.CashOutChannels
@@ -243,8 +258,7 @@ public sealed class PublisherServer : IAsyncDisposable
             }
         }
 
-        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(bodyText))).ToLowerInvariant();
-        Store.AddReport(route.Path, eventName, parameters.ToString(Newtonsoft.Json.Formatting.None), eventId, hash, now);
+        Store.AddReport(route.Path, eventName, parameters.ToString(Newtonsoft.Json.Formatting.None), eventId, BodyHash(bodyText), now);
         return null;
     }
 }
