@@ -1,5 +1,7 @@
 using AES;
 using Assets.Other.MXPASdk;
+using GameMain;
+using Main;
 using MXPASdk;
 using Platform.Engine;
 using Platform.Java;
@@ -30,6 +32,12 @@ internal static class ShellRuntime
         PublisherPost.ResetForTests();
         AdjustManager.ResetForTests();
         LogReport.ResetForTests();
+        GlobalClickListener.ResetForTests();
+
+        Constant.ResetForTests();
+        LoadText.ResetForTests();
+        LoadUpdateLogic.ResetForTests();
+        UILoadMgr.ResetForTests();
 
         ShellSettings.Reset();
         AESTools.ResetForTests();
