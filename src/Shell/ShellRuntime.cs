@@ -30,6 +30,7 @@ internal static class ShellRuntime
         FailReportManager.ResetForTests();
         NetUrlData.ResetForTests();
         PublisherPost.ResetForTests();
+        GooglePlayReviewManager.ResetForTests();
         AdjustManager.ResetForTests();
         LogReport.ResetForTests();
         GlobalClickListener.ResetForTests();
