@@ -33,6 +33,9 @@ public static class SdkManager
 
     private static ISDKHelper Helper => sdkHelper ?? throw new InvalidOperationException("SdkManager.Init has not run");
 
+    /// <summary>Starts the facade with the publisher-backed binding.</summary>
+    public static void Init() => Init(new USAndroidSdk());
+
     /// <summary>
     /// Finds the receiver, registers the facade's listeners, takes <paramref name="binding"/> and starts it;
     /// opens the consent gate at once when the host reported consent before anyone listened.
