@@ -195,6 +195,8 @@ public static class EngineLoop
         MainThreadTasks.ResetForTests();
         ProcedureModule.ResetForTests();
         WindowModule.ResetForTests();
+        UiModule.ResetForTests();
+        GlobalSettings.ResetForTests();
         EventBus.ResetForTests();
         TimerModule.ResetForTests();
         Localization.ResetForTests();

@@ -1,4 +1,5 @@
 using Platform.Engine;
+using Platform.Ui;
 
 namespace Platform.Framework;
 
@@ -31,15 +32,18 @@ public sealed class WindowAttribute(int layer, bool fromResources = true, string
 }
 
 /// <summary>
-/// A window of the window module. The module calls, on the main thread: <see cref="OnCreate"/> once, when
-/// the class is first shown (after <see cref="OnRegisterEvent"/>); <see cref="OnShow"/> on every show, with
-/// that show's data in <see cref="UserData"/>; <see cref="OnUpdate"/> once per frame while visible; and
-/// <see cref="OnClose"/> when it is closed. Listeners added with <see cref="AddEventListener(int, Action)"/>
-/// are removed by the module when the window closes.
+/// A window of the window module. The module calls, on the main thread: <see cref="BuildAsset"/> once, when
+/// the class is first shown, then <see cref="OnRegisterEvent"/> and <see cref="OnCreate"/>; <see cref="OnShow"/>
+/// on every show, with that show's data in <see cref="UserData"/>; <see cref="OnUpdate"/> once per frame while
+/// visible; and <see cref="OnClose"/> when it is closed. Listeners added with
+/// <see cref="AddEventListener(int, Action)"/> are removed by the module when the window closes.
+/// Each open window has a root object: a scene object for its components and a canvas under the UI module's
+/// root canvas for its widgets (see <see cref="UiModule"/>); both go away when the window closes.
 /// </summary>
 public abstract class UIWindow
 {
     private readonly List<Action> _removeListeners = new();
+    private bool _visible;
 
     protected UIWindow()
     {
@@ -58,7 +62,22 @@ public abstract class UIWindow
 
     public bool FromResources { get; }
 
-    public bool Visible { get; set; }
+    /// <summary>Shown or hidden; a hidden window is neither drawn nor updated.</summary>
+    public bool Visible
+    {
+        get => _visible;
+        set
+        {
+            _visible = value;
+            Canvas?.SetActive(value);
+        }
+    }
+
+    /// <summary>The scene object of the window's root, carrying its components; null before creation and after close.</summary>
+    public SceneObject? RootObject { get; private set; }
+
+    /// <summary>The canvas of the window's root, holding its widgets; null before creation and after close.</summary>
+    public Canvas? Canvas { get; private set; }
 
     /// <summary>True from creation until the window is closed.</summary>
     public bool IsOpen { get; internal set; }
@@ -71,6 +90,15 @@ public abstract class UIWindow
 
     /// <summary>Closes this window (the same as closing its class).</summary>
     public void Close() => WindowModule.CloseWindow(GetType());
+
+    /// <summary>
+    /// Builds the window's asset: its widgets under <see cref="Canvas"/> and its components on
+    /// <see cref="RootObject"/>. Windows are designed in code; this stands in for loading the asset at
+    /// <see cref="Location"/>, and runs before <see cref="OnRegisterEvent"/>.
+    /// </summary>
+    protected virtual void BuildAsset()
+    {
+    }
 
     protected virtual void OnRegisterEvent()
     {
@@ -106,6 +134,12 @@ public abstract class UIWindow
 
     internal void RunCreate()
     {
+        var name = GetType().Name;
+        RootObject = new SceneObject(name);
+        SceneObject.KeepAcrossLoads(RootObject);
+        Canvas = UiModule.EnsureRootCanvas().Add(new Canvas(name) { OverrideSorting = true });
+        Canvas.SetActive(_visible);
+        BuildAsset();
         OnRegisterEvent();
         OnCreate();
     }
@@ -134,6 +168,14 @@ public abstract class UIWindow
         }
 
         _removeListeners.Clear();
+        Canvas?.Destroy();
+        Canvas = null;
+        if (RootObject is { } rootObject)
+        {
+            SceneObject.Destroy(rootObject);
+        }
+
+        RootObject = null;
     }
 }
 
@@ -144,6 +186,9 @@ public abstract class UIWindow
 /// </summary>
 public static class WindowModule
 {
+    /// <summary>Canvas sorting orders per layer: layer L's windows sort from L times this value up.</summary>
+    public const int LayerSortingBand = 1000;
+
     private static readonly Dictionary<Type, UIWindow> Open = new();
     private static long _showCounter;
 
@@ -181,6 +226,7 @@ public static class WindowModule
         window.UserData = data ?? new object?[] { null };
         window.ShowOrder = ++_showCounter;
         window.Visible = true;
+        SortLayer(window.Layer);
         window.RunShow();
         return window;
     }
@@ -212,6 +258,19 @@ public static class WindowModule
         foreach (var window in Windows.Reverse())
         {
             CloseWindow(window.GetType());
+        }
+    }
+
+    /// <summary>Canvas sorting orders of a layer's windows: the layer's band, later shows above earlier ones.</summary>
+    private static void SortLayer(int layer)
+    {
+        var rank = 0;
+        foreach (var window in Windows.Where(w => w.Layer == layer))
+        {
+            if (window.Canvas is { } canvas)
+            {
+                canvas.SortingOrder = layer * LayerSortingBand + rank++;
+            }
         }
     }
 

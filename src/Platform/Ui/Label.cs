@@ -35,6 +35,9 @@ public sealed class Label : Graphic
     public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
     public bool RichText { get; set; } = true;
 
+    /// <summary>The text reads from right to left (Arabic, Hebrew, Persian, Urdu).</summary>
+    public bool RightToLeft { get; set; }
+
     /// <summary>Break lines that do not fit the rect's width.</summary>
     public bool WrapText { get; set; } = true;
 

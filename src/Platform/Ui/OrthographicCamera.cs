@@ -10,11 +10,17 @@ public interface IScreenSize
 /// <summary>
 /// An orthographic camera: <see cref="OrthographicSize"/> is half the height of the view in world units, and the
 /// view's width follows from the aspect ratio. The aspect is the screen's width over its height unless it was set.
+/// As a component it sits on the scene object of the camera; made without a screen, it views the engine's screen.
 /// </summary>
-public sealed class OrthographicCamera
+public sealed class OrthographicCamera : Engine.Component
 {
     private readonly IScreenSize screen;
     private float? aspectOverride;
+
+    public OrthographicCamera()
+        : this(EngineScreen.Instance)
+    {
+    }
 
     public OrthographicCamera(IScreenSize screen, string name = "Camera")
     {

@@ -1,5 +1,6 @@
 using Platform.Engine;
 using Platform.Framework;
+using Platform.Ui;
 
 namespace PlatformTests.Framework;
 
@@ -98,5 +99,62 @@ public sealed class WindowTests
 
         WindowModule.CloseAll();
         Assert.Empty(WindowModule.Windows);
+    }
+
+    [Window(WindowLayer.PopUp)]
+    private sealed class Panel : UIWindow
+    {
+        public string? BuiltOn { get; private set; }
+
+        protected override void BuildAsset()
+        {
+            Canvas!.Add(new Label("m_textTitle", "标题"));
+            BuiltOn = RootObject!.Name;
+        }
+
+        protected override void OnCreate() => Assert.NotNull(Canvas!.Find<Label>("m_textTitle"));
+    }
+
+    [Fact]
+    public void EachWindowDrawsOnItsOwnCanvasUnderTheUiModulesRootSortedByLayerThenShow()
+    {
+        var panel = WindowModule.ShowWindow<Panel>();
+        var box = WindowModule.ShowWindow<Box>();
+        var loading = WindowModule.ShowWindow<Loading>();
+
+        var rootCanvas = Assert.IsType<Canvas>(UiModule.RootCanvas);
+        Assert.Same(rootCanvas, Assert.Single(UiModule.Root.Canvases));
+        Assert.Equal(new[] { "Panel", "Box", "Loading" }, rootCanvas.Children.Select(c => c.Name));
+        Assert.Equal("Panel", panel.BuiltOn);
+        Assert.Equal("标题", UiModule.Root.FindWidget<Label>("m_textTitle")!.Text);
+        Assert.True(loading.Canvas!.SortingOrder < box.Canvas!.SortingOrder);
+        Assert.True(panel.Canvas!.SortingOrder < loading.Canvas.SortingOrder);
+
+        panel.Visible = false;
+        Assert.DoesNotContain(UiModule.Root.GetDrawOrder(), w => w.Name == "m_textTitle");
+
+        var panelCanvas = panel.Canvas;
+        var panelObject = panel.RootObject!;
+        WindowModule.CloseWindow<Panel>();
+        Assert.True(panelCanvas.IsDestroyed);
+        Assert.True(panelObject.IsDestroyed);
+        Assert.Null(panel.Canvas);
+        Assert.Null(UiModule.Root.FindWidget("m_textTitle"));
+    }
+
+    [Fact]
+    public void ALaterShowOfTheSameLayerDrawsAboveTheEarlierOne()
+    {
+        var first = WindowModule.ShowWindow<Loading>();
+        var second = WindowModule.ShowWindow<OtherLoading>();
+        Assert.True(first.Canvas!.SortingOrder < second.Canvas!.SortingOrder);
+
+        WindowModule.ShowWindow<Loading>();
+        Assert.True(first.Canvas.SortingOrder > second.Canvas.SortingOrder);
+    }
+
+    [Window(WindowLayer.Loading)]
+    private sealed class OtherLoading : UIWindow
+    {
     }
 }
