@@ -2,11 +2,9 @@ using System.Security.Cryptography;
 using System.Text;
 using AES;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using MXPASdk;
 using Newtonsoft.Json.Linq;
 using Platform.Json;
@@ -44,25 +42,7 @@ public sealed class PublisherServer : IAsyncDisposable
 
         Options = options ?? new PublisherServerOptions();
         _store = new ReportStore(Options.DataFolder);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-        {
-            ContentRootPath = AppContext.BaseDirectory,
-            EnvironmentName = Environments.Production,
-        });
-        builder.Logging.ClearProviders();
-        if (Options.ConsoleLog)
-        {
-            builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
-        }
-
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
-        builder.WebHost.UseUrls(Options.Urls);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Options.MaxBodyBytes);
-        var app = builder.Build();
-        Map(app);
-        await app.StartAsync(cancel).ConfigureAwait(false);
-        _app = app;
-        BaseUrl = app.Urls.First().TrimEnd('/');
+        (_app, BaseUrl) = await StandInHost.StartAsync(Options.Urls, Options.ConsoleLog, Options.MaxBodyBytes, Map, cancel).ConfigureAwait(false);
         return BaseUrl;
     }
 
@@ -70,11 +50,7 @@ public sealed class PublisherServer : IAsyncDisposable
     {
         var app = _app;
         _app = null;
-        if (app is not null)
-        {
-            await app.StopAsync().ConfigureAwait(false);
-            await app.DisposeAsync().ConfigureAwait(false);
-        }
+        await StandInHost.StopAsync(app).ConfigureAwait(false);
 
         _store?.Dispose();
         _store = null;
@@ -110,44 +86,9 @@ public sealed class PublisherServer : IAsyncDisposable
         var now = Options.Clock();
         var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         var fault = Faults.Take(route.Path);
-        switch (fault?.Fault)
+        if (await FaultResponses.ActOutAsync(context, fault, stopping, reason => store.AddRequest(route.Path, "fault", reason, now)).ConfigureAwait(false))
         {
-            case PublisherFault.Status500:
-                store.AddRequest(route.Path, "fault", "500", now);
-                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
-                return;
-            case PublisherFault.Refuse:
-                store.AddRequest(route.Path, "fault", "refuse", now);
-                context.Abort();
-                return;
-            case PublisherFault.Hang:
-                store.AddRequest(route.Path, "fault", "hang", now);
-                using (var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping))
-                {
-                    try
-                    {
-                        await Task.Delay(Timeout.Infinite, linked.Token).ConfigureAwait(false);
-                    }
-                    catch (OperationCanceledException)
-                    {
-                        // The client gave up or the server stops.
-                    }
-                }
-
-                context.Abort();
-                return;
-            case PublisherFault.Slow:
-                try
-                {
-                    await Task.Delay(fault.Delay, stopping).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException)
-                {
-                    context.Abort();
-                    return;
-                }
-
-                break;
+            return;
         }
 
         if (context.Request.Query.Count > 0 && !QueryIsExpected(context, route))
@@ -157,13 +98,8 @@ public sealed class PublisherServer : IAsyncDisposable
             return;
         }
 
-        string bodyText;
-        try
-        {
-            using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
-            bodyText = await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is BadHttpRequestException or IOException or OperationCanceledException)
+        var bodyText = await RequestText.ReadAsync(context).ConfigureAwait(false);
+        if (bodyText is null)
         {
             store.AddRequest(route.Path, "rejected", "body could not be read", now);
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
