@@ -3,6 +3,7 @@ using Desktop.Window;
 using Host;
 using MXPASdk;
 using Platform.Engine;
+using Platform.Framework;
 using Platform.Tasks;
 using Platform.Ui;
 using Servers.Publisher;
@@ -100,6 +101,7 @@ public static class DesktopApp
             MainThreadTasks.Install();
             var root = new UiRoot(options.Width, options.Height);
             root.ListenerFailed += EngineLog.Exception;
+            UiModule.Attach(root);
             host = HostApplication.Install(script);
             var demo = DemoScreen.Attach(root);
             HostView.Attach(host, root);

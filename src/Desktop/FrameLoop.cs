@@ -5,20 +5,6 @@ using Platform.Ui;
 
 namespace Desktop;
 
-/// <summary>The engine's screen size, as the UI reads it.</summary>
-public sealed class EngineScreenSize : IScreenSize
-{
-    public static readonly EngineScreenSize Instance = new();
-
-    private EngineScreenSize()
-    {
-    }
-
-    public int ScreenWidth => Screen.Width;
-
-    public int ScreenHeight => Screen.Height;
-}
-
 /// <summary>
 /// The program's one frame loop, with the window or without it. Each frame: the window's input, one engine frame,
 /// the UI's per-frame update, then drawing. By default every frame advances the clocks by the measured time since
@@ -44,7 +30,7 @@ public sealed class FrameLoop
         this.window = window;
         Screen.Width = options.Width;
         Screen.Height = options.Height;
-        root.ScreenSource = EngineScreenSize.Instance;
+        root.ScreenSource = EngineScreen.Instance;
     }
 
     /// <summary>Runs after each frame has been drawn, with the number of frames run so far.</summary>

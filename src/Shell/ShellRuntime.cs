@@ -1,5 +1,7 @@
 using AES;
 using Assets.Other.MXPASdk;
+using GameMain;
+using Main;
 using MXPASdk;
 using Platform.Engine;
 using Platform.Java;
@@ -28,6 +30,14 @@ internal static class ShellRuntime
         FailReportManager.ResetForTests();
         NetUrlData.ResetForTests();
         PublisherPost.ResetForTests();
+        AdjustManager.ResetForTests();
+        LogReport.ResetForTests();
+        GlobalClickListener.ResetForTests();
+
+        Constant.ResetForTests();
+        LoadText.ResetForTests();
+        LoadUpdateLogic.ResetForTests();
+        UILoadMgr.ResetForTests();
 
         ShellSettings.Reset();
         AESTools.ResetForTests();

@@ -78,7 +78,10 @@ public sealed class DesktopWindow : IDisposable
         var mouse = Raylib.GetMousePosition() / displayScale;
         root.PointerMove(mouse.X, mouse.Y);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            Platform.Engine.EngineInput.PressMouseButton(0);
             root.PointerDown(mouse.X, mouse.Y);
+        }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
             root.PointerUp(mouse.X, mouse.Y);
 

@@ -109,6 +109,7 @@ public static class EngineLoop
         GameClock.Advance(deltaSeconds);
         using (MainThreadTasks.UseContext())
         {
+            EngineInput.BeginFrame();
             RunPhase(FramePhase.Input);
             DeliverMessages();
             UpdateComponents();
@@ -189,6 +190,8 @@ public static class EngineLoop
         Screen.ResetForTests();
         DeviceInfo.ResetForTests();
         AppInfo.ResetForTests();
+        DeviceClock.ResetForTests();
+        EngineInput.ResetForTests();
         EngineStore.ResetForTests();
         EngineLog.MinimumLevel = LogLevel.Debug;
         EngineRandom.ResetForTests();

@@ -86,6 +86,15 @@ public sealed class PublisherServer : IAsyncDisposable
         var now = Options.Clock();
         var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         var fault = Faults.Take(route.Path);
+        if (fault?.Fault == PublisherFault.Status500)
+        {
+            // The body's hash is kept, so a test can see that retries re-send the same bytes.
+            var failedBody = await RequestText.ReadAsync(context).ConfigureAwait(false);
+            store.AddRequest(route.Path, "fault", failedBody is null ? "500" : "500 " + BodyHash(failedBody), now);
+            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            return;
+        }
+
         if (await FaultResponses.ActOutAsync(context, fault, stopping, reason => store.AddRequest(route.Path, "fault", reason, now)).ConfigureAwait(false))
         {
             return;
@@ -136,6 +145,10 @@ public sealed class PublisherServer : IAsyncDisposable
         await context.Response.WriteAsync(answer, context.RequestAborted).ConfigureAwait(false);
     }
 
+    /// <summary>The request body as UTF-8 text; null when it cannot be read (too large, or the client went away).</summary>
+    public static string BodyHash(string bodyText) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(bodyText))).ToLowerInvariant();
+
     private static bool QueryIsExpected(HttpContext context, PublisherRoute route) =>
         route.Kind == PublisherRouteKind.CashOutChannels
         && context.Request.Query.Count == 1
@@ -179,8 +192,7 @@ public sealed class PublisherServer : IAsyncDisposable
             }
         }
 
-        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(bodyText))).ToLowerInvariant();
-        Store.AddReport(route.Path, eventName, parameters.ToString(Newtonsoft.Json.Formatting.None), eventId, hash, now);
+        Store.AddReport(route.Path, eventName, parameters.ToString(Newtonsoft.Json.Formatting.None), eventId, BodyHash(bodyText), now);
         return null;
     }
 }

@@ -2,33 +2,6 @@ using MXPASdk;
 
 namespace Servers.Publisher;
 
-/// <summary>The behaviour-configuration answer's data, as the server hands it out.</summary>
-public sealed class BehaviourAnswer
-{
-    public string? package_name;
-    public string? device_id;
-    public string? location;
-    public string? platform;
-    public string? sdk_version;
-    public string? version_name;
-    public bool is_check_ok = true;
-    public bool is_active;
-    public bool is_init_skan;
-    public bool is_init_firebase;
-    public string? sdk_source;
-    public int interval_seconds = 60;
-    public List<string> new_callback_events = new();
-    public List<Dictionary<string, string>> new_callback_events_token = new();
-    public List<Dictionary<string, Dictionary<string, string>>> new_callback_events_params = new();
-    public bool is_self_match_tf;
-    public string? self_match_ad_channel;
-    public bool is_need_wait_adjust;
-    public string? url_strategy;
-    public bool is_eea;
-    public bool is_eea_window;
-    public string? fb_app_id;
-}
-
 /// <summary>How the stand-in publisher server is started and what it answers. Answer settings may be changed while it runs.</summary>
 public sealed class PublisherServerOptions
 {
@@ -44,7 +17,8 @@ public sealed class PublisherServerOptions
     /// <summary>The <c>code</c> of the remote-configuration answer (1 is the server's "OK").</summary>
     public int RemoteConfigCode { get; set; } = 1;
 
-    public BehaviourAnswer Behaviour { get; set; } = new();
+    /// <summary>The data of the behaviour-configuration answer: the SDK's own record.</summary>
+    public EventReportData Behaviour { get; set; } = DefaultBehaviour();
 
     /// <summary>The data of the cash-out channel answer, as JSON.</summary>
     public string CashOutChannelsJson { get; set; } = """{"channel_list":[]}""";
@@ -57,6 +31,16 @@ public sealed class PublisherServerOptions
 
     /// <summary>Write the server's own request log to the console (the standalone program does).</summary>
     public bool ConsoleLog { get; set; }
+
+    /// <summary>A behaviour configuration that leaves attribution off and paces requests by 60 seconds.</summary>
+    public static EventReportData DefaultBehaviour() => new()
+    {
+        is_check_ok = true,
+        interval_seconds = 60,
+        new_callback_events = new(),
+        new_callback_events_token = new(),
+        new_callback_events_params = new(),
+    };
 
     public static string DefaultDataFolder()
     {

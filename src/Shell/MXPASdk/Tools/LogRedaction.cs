@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 namespace MXPASdk;
 
 /// <summary>
-/// Masks device identifiers (device id, serial, Android id, advertising id) in texts that go to the log:
+/// Masks device identifiers (device id, serial, Android id, attribution id, advertising id) in texts that go to the log:
 /// JSON members and query pairs keep their names, their values become "***".
 /// </summary>
 public static partial class LogRedaction
@@ -21,9 +21,9 @@ public static partial class LogRedaction
         return QueryPair().Replace(json, m => $"{m.Groups[1].Value}{m.Groups[2].Value}={Mask}");
     }
 
-    [GeneratedRegex("\"(device_id|device_serial|android_id|oaid|gid|idfa|imei)\"\\s*:\\s*\"(?:[^\"\\\\]|\\\\.)*\"")]
+    [GeneratedRegex("\"(device_id|device_serial|android_id|adjust_id|oaid|gid|idfa|imei)\"\\s*:\\s*\"(?:[^\"\\\\]|\\\\.)*\"")]
     private static partial Regex JsonMember();
 
-    [GeneratedRegex("(^|&)(device_id|device_serial|android_id|oaid|gid|idfa|imei)=[^&]*")]
+    [GeneratedRegex("(^|&)(device_id|device_serial|android_id|adjust_id|oaid|gid|idfa|imei)=[^&]*")]
     private static partial Regex QueryPair();
 }

@@ -46,10 +46,10 @@ public class MXPASdkTools
     }
 
     /// <summary>Milliseconds since 1970-01-01 00:00 UTC (Unix time).</summary>
-    public static long GetNowTimeFrom1970() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    public static long GetNowTimeFrom1970() => DeviceClock.UtcNow.ToUnixTimeMilliseconds();
 
     /// <summary>Seconds since 1970-01-01 00:00 UTC (Unix time).</summary>
-    public static long GetNowTimeSecontFrom1970() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    public static long GetNowTimeSecontFrom1970() => DeviceClock.UtcNow.ToUnixTimeSeconds();
 
     public static long GetTotalMillisecondsToNow(long time) => GetNowTimeFrom1970() - time;
 
