@@ -6,6 +6,7 @@ using MXPASdk;
 using Platform.Engine;
 using Platform.Java;
 using Platform.Services;
+using SDK;
 
 namespace Shell;
 
@@ -30,11 +31,14 @@ internal static class ShellRuntime
         FailReportManager.ResetForTests();
         NetUrlData.ResetForTests();
         PublisherPost.ResetForTests();
+        GooglePlayReviewManager.ResetForTests();
         AdjustManager.ResetForTests();
         LogReport.ResetForTests();
         GlobalClickListener.ResetForTests();
 
         Constant.ResetForTests();
+        SdkManager.ResetForTests();
+        ADManager.ResetForTests();
         LoadText.ResetForTests();
         LoadUpdateLogic.ResetForTests();
         UILoadMgr.ResetForTests();

@@ -25,6 +25,7 @@ public static class ShellSettings
     public const string AdjustKeyName = "ADJUST_KEY";
     public const string RewardAdUnitIdName = "REWARD_AD_UNIT_ID";
     public const string InterAdUnitIdName = "INTER_AD_UNIT_ID";
+    public const string NoRewardAdUnitIdName = "NO_REWARD_AD_UNIT_ID";
     public const string RewardSlotIdName = "REWARD_SLOT_ID";
     public const string InterSlotIdName = "INTER_SLOT_ID";
     public const string SdkServerOriginName = "SDK_SERVER_ORIGIN";
@@ -62,6 +63,9 @@ public static class ShellSettings
 
     /// <summary>Interstitial ad unit id: 16 lower-case hexadecimal digits.</summary>
     public static string InterAdUnitId { get => Get(InterAdUnitIdName); set => Set(InterAdUnitIdName, value); }
+
+    /// <summary>The ad unit id of the result a video gives where no video can be shown: 16 lower-case hexadecimal digits.</summary>
+    public static string NoRewardAdUnitId { get => Get(NoRewardAdUnitIdName); set => Set(NoRewardAdUnitIdName, value); }
 
     /// <summary>Reward ad slot id: 8 decimal digits.</summary>
     public static string RewardSlotId { get => Get(RewardSlotIdName); set => Set(RewardSlotIdName, value); }

@@ -36,6 +36,8 @@ public sealed class ShellSettingsTests : IDisposable
         Assert.Matches("^[a-z0-9]{12}$", ShellSettings.AdjustKey);
         Assert.Matches("^[0-9a-f]{16}$", ShellSettings.RewardAdUnitId);
         Assert.Matches("^[0-9a-f]{16}$", ShellSettings.InterAdUnitId);
+        Assert.Matches("^[0-9a-f]{16}$", ShellSettings.NoRewardAdUnitId);
+        Assert.DoesNotContain(ShellSettings.NoRewardAdUnitId, new[] { ShellSettings.RewardAdUnitId, ShellSettings.InterAdUnitId });
         Assert.Matches("^[0-9]{8}$", ShellSettings.RewardSlotId);
         Assert.Matches("^[0-9]{8}$", ShellSettings.InterSlotId);
         Assert.NotEqual(ShellSettings.RewardSlotId, ShellSettings.InterSlotId);

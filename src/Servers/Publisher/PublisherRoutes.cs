@@ -9,6 +9,7 @@ public enum PublisherRouteKind
     AdReport,
     CoreReport,
     CashOutChannels,
+    CashOutVerify,
 }
 
 /// <summary>One endpoint of the publisher server: its path, what it answers and the route its requests sign for.</summary>
@@ -28,6 +29,7 @@ public static class PublisherRoutes
     public const string AdReport = "/recultivating";
     public const string CoreReport = "/craunch";
     public const string CashOutChannels = "/exotic/c_l";
+    public const string CashOutVerify = "/exotic/ck_i";
 
     /// <summary>Where the channel icons are served (GET ICONS/NAME.png).</summary>
     public const string Icons = "/icons";
@@ -41,5 +43,6 @@ public static class PublisherRoutes
         new PublisherRoute(AdReport, PublisherRouteKind.AdReport, string.Empty),
         new PublisherRoute(CoreReport, PublisherRouteKind.CoreReport, string.Empty),
         new PublisherRoute(CashOutChannels, PublisherRouteKind.CashOutChannels, string.Empty),
+        new PublisherRoute(CashOutVerify, PublisherRouteKind.CashOutVerify, string.Empty),
     };
 }

@@ -13,7 +13,7 @@ namespace Servers.Publisher;
 
 /// <summary>
 /// The stand-in publisher server: remote configuration, referrer match, behaviour configuration, the three
-/// report routes, the cash-out channel list and the channel icons, over plain HTTP. Every request is
+/// report routes, the cash-out channel list with its verification and the channel icons, over plain HTTP. Every request is
 /// decrypted and its signatures checked; reports are kept in SQLite; faults can be scripted per route.
 /// </summary>
 public sealed class PublisherServer : IAsyncDisposable
@@ -124,15 +124,30 @@ public sealed class PublisherServer : IAsyncDisposable
         }
 
         store.AddRequest(route.Path, "accepted", fault is null ? string.Empty : fault.Fault.ToString(), now);
-        object? data = route.Kind switch
-        {
-            PublisherRouteKind.RemoteConfig => Options.RemoteConfig,
-            PublisherRouteKind.ReferrerMatch => ReferrerMatch(verdict.Query!),
-            PublisherRouteKind.BehaviourConfig => Options.Behaviour,
-            PublisherRouteKind.CashOutChannels => JToken.Parse(Options.CashOutChannelsJson),
-            _ => Report(route, verdict.Body!, bodyText, now),
-        };
         var code = route.Kind == PublisherRouteKind.RemoteConfig ? Options.RemoteConfigCode : 1;
+        object? data;
+        switch (route.Kind)
+        {
+            case PublisherRouteKind.RemoteConfig:
+                data = Options.RemoteConfig;
+                break;
+            case PublisherRouteKind.ReferrerMatch:
+                data = ReferrerMatch(verdict.Query!);
+                break;
+            case PublisherRouteKind.BehaviourConfig:
+                data = Options.Behaviour;
+                break;
+            case PublisherRouteKind.CashOutChannels:
+                data = CashOutDesk.ChannelsAnswer(Options.CashOutChannelsJson, context.Request.Scheme + "://" + context.Request.Host.Value);
+                break;
+            case PublisherRouteKind.CashOutVerify:
+                (code, var check) = CashOutDesk.Verify(verdict.Body!, Options.CashOutChannelsJson);
+                data = check;
+                break;
+            default:
+                data = Report(route, verdict.Body!, bodyText, now);
+                break;
+        }
 
         context.Response.ContentType = "text/plain; charset=utf-8";
         var answer = fault?.Fault switch
@@ -150,7 +165,7 @@ public sealed class PublisherServer : IAsyncDisposable
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(bodyText))).ToLowerInvariant();
 
     private static bool QueryIsExpected(HttpContext context, PublisherRoute route) =>
-        route.Kind == PublisherRouteKind.CashOutChannels
+        route.Kind is PublisherRouteKind.CashOutChannels or PublisherRouteKind.CashOutVerify
         && context.Request.Query.Count == 1
         && context.Request.Query["pkg"] == MXPASdkMgr.PACKAGE_NAME;
 

@@ -20,8 +20,11 @@ public sealed class PublisherServerOptions
     /// <summary>The data of the behaviour-configuration answer: the SDK's own record.</summary>
     public EventReportData Behaviour { get; set; } = DefaultBehaviour();
 
-    /// <summary>The data of the cash-out channel answer, as JSON.</summary>
-    public string CashOutChannelsJson { get; set; } = """{"channel_list":[]}""";
+    /// <summary>
+    /// The data of the cash-out channel answer, as JSON; a <c>channel_pic</c> that is a path ("/icons/NAME.png")
+    /// is sent as an address on this server. The verification checks entries against these channels.
+    /// </summary>
+    public string CashOutChannelsJson { get; set; } = CashOutDesk.DefaultChannelsJson;
 
     /// <summary>The server's clock, for the expiry test of configuration requests.</summary>
     public Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;

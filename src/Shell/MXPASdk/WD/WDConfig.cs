@@ -1,0 +1,89 @@
+using AES;
+using Platform.Engine;
+using Platform.Json;
+
+namespace MXPASdk;
+
+/// <summary>
+/// One request for the cash-out configuration. A fresh answer is stored as "WDConfig" and made current with its
+/// icons; when the request fails the stored copy stands in, and without one the feature stays unconfigured.
+/// </summary>
+public class WDConfig
+{
+    internal const string StoreKey = "WDConfig";
+
+    private readonly Action<string?> _onAnswer;
+    private readonly Action<string> _onFailure;
+
+    public WDConfig()
+    {
+        _onAnswer = OnAnswer;
+        _onFailure = OnFailure;
+    }
+
+    public void Init()
+    {
+        var localData = MXPASdkMgr.Instance.netUrl!._NetUrlData!.GetLocalData(string.Empty);
+        var ds = new DS(localData);
+        var body = new NewPostBody(string.Empty, ds);
+        EngineLog.Debug("###GetWDConfig Send URL " + MXPASdkMgr.SDK_WD_URL);
+        EngineLog.Debug("###GetWDConfig Send Data " + LogRedaction.Redact(JsonMapper.ToJson(body)));
+        MidCenterMgr.instance._netMidCenter.SendToMid(MXPASdkMgr.SDK_WD_URL, body, _onAnswer, _onFailure);
+    }
+
+    private void OnAnswer(string? answer)
+    {
+        EngineLog.Debug("###wd_config befor decrypt :" + answer);
+        WDChannels? data;
+        try
+        {
+            var plain = AESTools.Decrypt(answer ?? string.Empty);
+            EngineLog.Debug("###wd_config after decrypt :" + plain);
+            data = JsonMapper.ToObject<ReceiveData<WDChannels>>(plain)?.data;
+        }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException
+            or Newtonsoft.Json.JsonException or ArgumentException)
+        {
+            // An answer that cannot be read is no answer: as a failed request.
+            OnFailure("the answer cannot be read: " + e.Message);
+            return;
+        }
+
+        if (data is null)
+        {
+            EngineLog.Error("###wd_config after data is null");
+            return;
+        }
+
+        var text = JsonMapper.ToJson(data);
+        EngineLog.Debug("###wd_config configDataJsonStr = " + text);
+        MXPAPlayerPrefs.SetString(StoreKey, text);
+        MXPASdkMgr.Instance.PreloadSprite(data);
+    }
+
+    private void OnFailure(string error)
+    {
+        EngineLog.Error("###wd_config  error, " + error);
+        var stored = MXPAPlayerPrefs.GetString(StoreKey, string.Empty);
+        if (string.IsNullOrEmpty(stored))
+        {
+            return;
+        }
+
+        WDChannels? channels;
+        try
+        {
+            channels = JsonMapper.ToObject<WDChannels>(stored);
+        }
+        catch (Exception e) when (e is Newtonsoft.Json.JsonException or ArgumentException)
+        {
+            EngineLog.Error("stored WDConfig cannot be read: " + e.Message);
+            return;
+        }
+
+        if (channels is not null)
+        {
+            MXPASdkMgr.Instance.PreloadSprite(channels);
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using AES;
+using Platform.Engine;
+using Platform.Json;
+
+namespace MXPASdk;
+
+/// <summary>
+/// The bind form's submit: collects the entered values, checks that every field has one, asks the publisher
+/// server to verify the account, reports "b_cash_check" with the result and hands the verified account, or the
+/// name of the field that failed, to the callbacks <see cref="MXPASdkMgr.ShowWD"/> stored. The tip line shows
+/// what is missing or wrong. One verification at a time; it ends with the scene.
+/// </summary>
+public class WDVerify : Component
+{
+    internal const string VerifyingTip = "验证中… Verifying…";
+    internal const string NetworkTip = "网络错误，请重试 Network error, please try again";
+    internal const string InvalidTip = "账户信息有误 The account details are not valid";
+
+    /// <summary>The signed route of the verification request, as for the channel list.</summary>
+    internal const string Route = "";
+
+    public MXPAWDScene? scene;
+
+    /// <summary>True while a verification request is under way.</summary>
+    public bool IsVerifying { get; private set; }
+
+    public void Submit()
+    {
+        var bind = scene?.WDBind;
+        if (IsVerifying || bind?.currentChannel is not { } channel)
+        {
+            return;
+        }
+
+        var inputs = bind.GetInputTexts();
+        var missing = scene!.CheckInputTextsNotEmpty(inputs);
+        if (missing.Length > 0)
+        {
+            ShowTip(missing);
+            return;
+        }
+
+        var localData = MXPASdkMgr.Instance.netUrl!._NetUrlData!.GetLocalData(Route);
+        var body = new WDVerifyPostBody(Route, new DS(localData));
+        body.SetVerifyInfo(channel, inputs);
+        var text = AESTools.Encrypt(CustomJsonConverter.PrepareJsonRequest(body));
+        IsVerifying = true;
+        ShowTip(VerifyingTip);
+        StartRoutine(MidCenterMgr.instance._netMidCenter.SendToMid(
+            MXPASdkMgr.SDK_WD_VERIFY_URL,
+            text,
+            answer => OnAnswer(channel, answer),
+            OnFailure));
+    }
+
+    private void OnAnswer(WDChannel channel, string? answer)
+    {
+        IsVerifying = false;
+        WDCheckInfo? check;
+        try
+        {
+            check = JsonMapper.ToObject<ReceiveData<WDCheckInfo>>(AESTools.Decrypt(answer ?? string.Empty))?.data;
+        }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException
+            or Newtonsoft.Json.JsonException or ArgumentException)
+        {
+            EngineLog.Error("the verification answer cannot be read: " + e.Message);
+            check = null;
+        }
+
+        if (check is null)
+        {
+            Fail(NetworkTip, "verification answer without data");
+            return;
+        }
+
+        var failed = check.FailPassKey();
+        if (failed.Length > 0)
+        {
+            Fail(FailText(channel, failed), failed);
+            return;
+        }
+
+        var inputs = scene!.WDBind!.inputTexts;
+        string? Input(string key) => inputs.TryGetValue(key, out var value) ? value : null;
+        var account = new MXPAWDAccountInfo
+        {
+            channel = channel.channel,
+            sub_channel = channel.sub_channel,
+            show_channel = channel.show_channel,
+            account = Input("account"),
+            phone = Input("phone"),
+            email = Input("email"),
+            cpf = Input("cpf"),
+            payee_name = Input("payee_name"),
+            bank_code = Input("code"),
+            bank_name = Input("name"),
+        };
+        scene.ReportVerifySuccess();
+        scene.OnWDBindClolse();
+        MXPASdkMgr.Instance.OnWDBindCallback?.Invoke(account);
+    }
+
+    private void OnFailure(string error)
+    {
+        IsVerifying = false;
+        Fail(NetworkTip, error);
+    }
+
+    private void Fail(string tip, string error)
+    {
+        ShowTip(tip);
+        scene?.ReportVerifyFail(error);
+        MXPASdkMgr.Instance.OnWDBindFailCallback?.Invoke(error);
+    }
+
+    private void ShowTip(string tip)
+    {
+        if (scene?.WDBind?.tipText is { } label)
+        {
+            label.Text = tip;
+        }
+    }
+
+    /// <summary>The message of the channel's field that failed ("bank_name" is the choice field); a general one otherwise.</summary>
+    private static string FailText(WDChannel channel, string failedKey)
+    {
+        var fields = MXPAWDPanel.FieldsOf(channel);
+        var field = failedKey == "bank_name"
+            ? fields.FirstOrDefault(f => f?.show_list is { Length: > 0 })
+            : fields.FirstOrDefault(f => string.Equals(f?.field_value, failedKey, StringComparison.Ordinal));
+        return string.IsNullOrEmpty(field?.fail_desc) ? InvalidTip : field.fail_desc;
+    }
+}

@@ -1,0 +1,111 @@
+using Host;
+using MXPASdk;
+using Platform.Engine;
+using Platform.Java;
+using ShellTests.Host;
+
+namespace ShellTests.MXPASdk;
+
+[Collection("Engine")]
+public sealed class NativeCommandsTests : HostTestBase
+{
+    private MXPASdkMgr Manager()
+    {
+        Install();
+        var manager = MXPASdkMgr.Instance;
+        manager.mAndroidJavaObject = JavaBridge.NewObject(HostBridgeNames.HostActivityClass);
+        return manager;
+    }
+
+    public static TheoryData<string, string> Commands() => new()
+    {
+        { nameof(MXPASdkMgr.ShowToast), "tornvaleAlert" },
+        { nameof(MXPASdkMgr.ShowCustomToast), "tornvaleHtmlDisplay" },
+        { nameof(MXPASdkMgr.ShowMidToast), "tornvaleCustomToast" },
+        { nameof(MXPASdkMgr.ShowNotification), "tornvaleNotification" },
+        { nameof(MXPASdkMgr.FireBaseDataReport), "tornvaleFirebaseReport" },
+        { nameof(MXPASdkMgr.ShowWight), "tornvaleUninstallWidget" },
+        { nameof(MXPASdkMgr.ShowHelpCenter), "tornvaleHelp" },
+        { nameof(MXPASdkMgr.SetVibrator), "tornvaleVibration" },
+        { nameof(MXPASdkMgr.SaveFBConfig), "tornvaleFBControl" },
+        { nameof(MXPASdkMgr.SaveFBControl), "tornvaleFBShow" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Commands))]
+    public void Each_operation_sends_its_own_command_word_and_the_value_as_two_strings(string operation, string word)
+    {
+        var manager = Manager();
+        var value = operation == nameof(MXPASdkMgr.SetVibrator) ? "200" : "value of " + operation;
+
+        typeof(MXPASdkMgr).GetMethod(operation)!.Invoke(manager, new object[] { value });
+
+        var call = Assert.Single(Host.Calls.Of(HostBridgeNames.CommandEntry));
+        Assert.Equal(new object?[] { word, value }, call.Arguments);
+    }
+
+    [Fact]
+    public void Host_sees_what_the_commands_ask_for()
+    {
+        var manager = Manager();
+
+        manager.SetVibrator("200");
+        manager.ShowHelpCenter("http://127.0.0.1:5182/help?q=1");
+        manager.SaveFBConfig("{\"fb\":1}");
+
+        Assert.Equal(200, Host.Screen.LastVibration!.Milliseconds);
+        Assert.Equal("http://127.0.0.1:5182/help?q=1", Host.Screen.Find<WebPageOverlay>()!.Url);
+        Assert.Equal("{\"fb\":1}", Host.CommandData["tornvaleFBControl"]);
+        Assert.True(Log.Contains("GetAdConfig  {\"fb\":1}"));
+    }
+
+    [Fact]
+    public void A_command_before_start_up_or_refused_by_the_host_reaches_the_caller()
+    {
+        Install(new HostScript().Set("tornvaleAlert", ServiceScript.Failing("java.lang.RuntimeException: no window")));
+        var manager = MXPASdkMgr.Instance;
+
+        Assert.Throws<NullReferenceException>(() => manager.ShowToast("early"));
+
+        manager.mAndroidJavaObject = JavaBridge.NewObject(HostBridgeNames.HostActivityClass);
+        var error = Assert.Throws<JavaBridgeException>(() => manager.ShowToast("refused"));
+        Assert.Contains("no window", error.Message);
+    }
+
+    [Fact]
+    public void Operations_without_a_command_ask_nothing_of_the_host()
+    {
+        var manager = Manager();
+
+        manager.ShowScoreView();
+        manager.SetVibratoLight();
+        manager.CanInitAdjust();
+
+        Assert.Equal("", manager.GetNetworkOperator());
+        Assert.Empty(Host.Calls.Of(HostBridgeNames.CommandEntry));
+    }
+
+    [Fact]
+    public void Native_report_with_an_empty_event_name_is_logged_and_never_queued()
+    {
+        var manager = Manager();
+
+        manager.ReportAppLogFromNative("", "{\"a\":1}");
+        manager.ReportCoreLogFromNative(null, null);
+
+        Assert.True(Log.Contains("ReportAppLogFromNative: event_name is null or empty", LogLevel.Error));
+        Assert.True(Log.Contains("ReportCoreLogFromNative: event_name is null or empty", LogLevel.Error));
+        Assert.False(Log.Contains("Failed to parse"));
+    }
+
+    [Fact]
+    public void Native_report_parameters_in_the_log_have_device_identifiers_masked()
+    {
+        var manager = Manager();
+
+        manager.ReportAdLogFromNative("ad_click", "{\"device_id\":\"dev-123456\",\"slot\":\"7\"}");
+
+        Assert.True(Log.Contains("ReportAdLogFromNative - event_name: ad_click, jsonparams: {\"device_id\":\"***\",\"slot\":\"7\"}"));
+        Assert.DoesNotContain("dev-123456", Log.AllText);
+    }
+}
