@@ -1,25 +1,29 @@
+using Servers.HotUpdate;
 using Servers.Publisher;
 
 namespace Servers;
 
 /// <summary>
-/// Runs the stand-in publisher server alone:
-/// dotnet run --project src/Servers -- [--urls URL[;URL]] [--data DIR] [--region XX] [--fault ROUTE=KIND[:COUNT]]...
+/// Runs the stand-in publisher server and the stand-in hot-update server (with the sample game's resources):
+/// dotnet run --project src/Servers -- [--urls URL[;URL]] [--hot-urls URL[;URL]] [--data DIR] [--region XX] [--fault ROUTE=KIND[:COUNT]]...
+/// Faults of "/dlu", "/yvl8" and "/res/..." go to the hot-update server, the others to the publisher server.
 /// </summary>
 public static class Program
 {
     public const string DefaultUrl = "http://127.0.0.1:5180";
+    public const string DefaultHotUpdateUrl = "http://127.0.0.1:5183";
 
     public static async Task<int> Main(string[] args)
     {
         var options = new PublisherServerOptions { Urls = new[] { DefaultUrl }, ConsoleLog = true };
+        var hotOptions = new HotUpdateServerOptions { Urls = new[] { DefaultHotUpdateUrl }, ConsoleLog = true };
         var faults = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             var name = args[i];
             if (name is "--help" or "-h")
             {
-                Console.WriteLine("usage: Servers [--urls URL[;URL]] [--data DIR] [--region XX] [--fault ROUTE=KIND[:COUNT]]...");
+                Console.WriteLine("usage: Servers [--urls URL[;URL]] [--hot-urls URL[;URL]] [--data DIR] [--region XX] [--fault ROUTE=KIND[:COUNT]]...");
                 Console.WriteLine("  KIND: 500, refuse, hang, empty, garbage, datanull, slow[:SECONDS]");
                 return 0;
             }
@@ -34,6 +38,9 @@ public static class Program
             {
                 case "--urls":
                     options.Urls = value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    break;
+                case "--hot-urls":
+                    hotOptions.Urls = value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                     break;
                 case "--data":
                     options.DataFolder = Path.GetFullPath(value);
@@ -50,16 +57,20 @@ public static class Program
         }
 
         await using var server = new PublisherServer();
+        await using var hotUpdate = new HotUpdateServer();
         foreach (var fault in faults)
         {
-            if (!server.Faults.TryAddFromText(fault))
+            var script = IsHotUpdatePath(fault) ? hotUpdate.Faults : server.Faults;
+            if (!script.TryAddFromText(fault))
             {
                 return Fail($"bad fault {fault}: expected ROUTE=KIND[:COUNT]");
             }
         }
 
         var url = await server.StartAsync(options).ConfigureAwait(false);
-        Console.WriteLine($"publisher server on {url}; reports in {server.Store.FilePath}; Ctrl+C stops");
+        var hotUrl = await hotUpdate.StartAsync(hotOptions).ConfigureAwait(false);
+        Console.WriteLine($"publisher server on {url}; reports in {server.Store.FilePath}");
+        Console.WriteLine($"hot-update server on {hotUrl}; resources of version {hotUpdate.Content.Current?.Version} at {hotUpdate.ResourceUrl}; Ctrl+C stops");
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -77,6 +88,11 @@ public static class Program
 
         return 0;
     }
+
+    private static bool IsHotUpdatePath(string fault) =>
+        fault.StartsWith("/" + HotUpdateServer.SystemConfigRoute + "=", StringComparison.Ordinal)
+        || fault.StartsWith("/" + HotUpdateServer.ResourceHostRoute + "=", StringComparison.Ordinal)
+        || fault.StartsWith(HotUpdateServer.ContentPath + "/", StringComparison.Ordinal);
 
     private static int Fail(string message)
     {

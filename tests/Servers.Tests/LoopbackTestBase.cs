@@ -13,23 +13,16 @@ namespace ServersTests;
 /// A fresh engine, host and SDK manager talking to a real publisher server on a free loopback port.
 /// Frames are stepped on the virtual clock while the server answers in real time.
 /// </summary>
-public abstract class LoopbackTestBase : IAsyncLifetime
+public abstract class LoopbackTestBase : ServerTestBase
 {
     protected LoopbackTestBase()
+        : base("publisher-tests-")
     {
-        DataFolder = Path.Combine(Path.GetTempPath(), "publisher-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
     }
-
-    protected string DataFolder { get; }
-
-    protected string StoreFile => Path.Combine(DataFolder, "prefs.json");
 
     protected PublisherServer Server { get; } = new();
 
-    protected MemoryLogSink Log { get; private set; } = new();
-
-    public virtual async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
         ResetRuntime();
         await Server.StartAsync(new PublisherServerOptions { DataFolder = Path.Combine(DataFolder, "server") });
@@ -37,35 +30,18 @@ public abstract class LoopbackTestBase : IAsyncLifetime
         StartSdk();
     }
 
-    public virtual async Task DisposeAsync()
-    {
-        Log.Dispose();
-        ShellRuntime.ResetForTests();
-        await Server.StopAsync();
-        try
-        {
-            Directory.Delete(DataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held open; the temporary folder is left behind.
-        }
-    }
+    protected override Task StopServersAsync() => Server.StopAsync();
 
     /// <summary>A fresh runtime over the same store file, as after a restart of the program (which points the SDK at the server again).</summary>
-    protected void ResetRuntime()
+    protected void ResetRuntime() => FreshRuntime(() =>
     {
-        Log.Dispose();
-        ShellRuntime.ResetForTests();
         if (Server.BaseUrl.Length > 0)
         {
             UseServer();
         }
 
-        EngineStore.Open(StoreFile);
         HostApplication.Install();
-        Log = new MemoryLogSink();
-    }
+    });
 
     private void UseServer()
     {
@@ -84,7 +60,7 @@ public abstract class LoopbackTestBase : IAsyncLifetime
     }
 
     /// <summary>Steps frames until the condition holds; the server answers meanwhile on its own threads.</summary>
-    protected static bool Pump(Func<bool> condition, float frameSeconds = 1f / 60f, double wallSeconds = 15)
+    internal static bool Pump(Func<bool> condition, float frameSeconds = 1f / 60f, double wallSeconds = 15)
     {
         var deadline = DateTime.UtcNow.AddSeconds(wallSeconds);
         while (DateTime.UtcNow < deadline)

@@ -201,6 +201,10 @@ public static class EngineLoop
         WindowModule.ResetForTests();
         UiModule.ResetForTests();
         GlobalSettings.ResetForTests();
+        GlobalSettings.ResetUpdateSettingsForTests();
+        Resources.ResourceModule.ResetForTests();
+        HotUpdate.HotUpdateAssemblies.ResetForTests();
+        HotUpdate.AotMetadata.ResetForTests();
         EventBus.ResetForTests();
         TimerModule.ResetForTests();
         Localization.ResetForTests();

@@ -7,7 +7,7 @@ namespace Platform.Framework;
 /// device's settings store. Held in memory; the program may replace them at start (for example with the
 /// origin of a server it started itself). Main thread.
 /// </summary>
-public static class GlobalSettings
+public static partial class GlobalSettings
 {
     /// <summary>The build's default base address of the hot-update server.</summary>
     public const string DefaultServerURL = "http://127.0.0.1:5183";

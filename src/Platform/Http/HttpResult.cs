@@ -59,12 +59,17 @@ public sealed class HttpResult
 public sealed class HttpOperation : IWaitCondition
 {
     private readonly CancellationTokenSource _abort;
+    private readonly ByteCounter _received;
 
-    internal HttpOperation(Task<HttpResult> task, CancellationTokenSource abort)
+    internal HttpOperation(Task<HttpResult> task, CancellationTokenSource abort, ByteCounter received)
     {
         Task = task;
         _abort = abort;
+        _received = received;
     }
+
+    /// <summary>Bytes of the answer body received so far (readable while the exchange runs, from any thread).</summary>
+    public long BytesReceived => _received.Count;
 
     public Task<HttpResult> Task { get; }
 

@@ -57,12 +57,13 @@ public static class HttpService
         var abort = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         var completion = new TaskCompletionSource<HttpResult>();
         var limit = timeout ?? DefaultTimeout;
+        var received = new ByteCounter();
         _ = Task.Run(async () =>
         {
             HttpResult result;
             try
             {
-                result = await ExchangeAsync(method, url, content, image, limit, abort.Token).ConfigureAwait(false);
+                result = await ExchangeAsync(method, url, content, image, limit, received, abort.Token).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -76,10 +77,10 @@ public static class HttpService
             // Completed on the main thread: continuations of awaits made there run in the task step.
             MainThreadTasks.Post(() => completion.TrySetResult(result));
         });
-        return new HttpOperation(completion.Task, abort);
+        return new HttpOperation(completion.Task, abort, received);
     }
 
-    private static async Task<HttpResult> ExchangeAsync(HttpMethod method, string url, Func<HttpContent>? content, bool image, TimeSpan timeout, CancellationToken abort)
+    private static async Task<HttpResult> ExchangeAsync(HttpMethod method, string url, Func<HttpContent>? content, bool image, TimeSpan timeout, ByteCounter received, CancellationToken abort)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -97,7 +98,7 @@ public static class HttpService
         {
             using var request = new HttpRequestMessage(method, uri) { Content = content?.Invoke() };
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
-            var bytes = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+            var bytes = await ReadBodyAsync(response.Content, received, linked.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             var mediaType = response.Content.Headers.ContentType?.MediaType;
             var charset = response.Content.Headers.ContentType?.CharSet;
@@ -163,6 +164,23 @@ public static class HttpService
         }
     }
 
+    /// <summary>Reads the answer body, counting the bytes as they arrive so that a download can show its progress.</summary>
+    private static async Task<byte[]> ReadBodyAsync(HttpContent content, ByteCounter received, CancellationToken cancel)
+    {
+        var length = content.Headers.ContentLength;
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var buffer = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : 0);
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            received.Add(read);
+        }
+
+        return buffer.ToArray();
+    }
+
     private static HttpContent CreateContent(string body, string contentType)
     {
         var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
@@ -200,4 +218,14 @@ public static class HttpService
     }
 
     private static HttpResult Failed(HttpOutcome outcome, string error) => new() { Outcome = outcome, Error = error };
+}
+
+/// <summary>Bytes of an answer body received so far; written by the exchange, read from any thread.</summary>
+internal sealed class ByteCounter
+{
+    private long _count;
+
+    public long Count => Interlocked.Read(ref _count);
+
+    public void Add(long bytes) => Interlocked.Add(ref _count, bytes);
 }

@@ -2,11 +2,9 @@ using System.Security.Cryptography;
 using System.Text;
 using AES;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using MXPASdk;
 using Newtonsoft.Json.Linq;
 using Platform.Json;
@@ -44,25 +42,7 @@ public sealed class PublisherServer : IAsyncDisposable
 
         Options = options ?? new PublisherServerOptions();
         _store = new ReportStore(Options.DataFolder);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-        {
-            ContentRootPath = AppContext.BaseDirectory,
-            EnvironmentName = Environments.Production,
-        });
-        builder.Logging.ClearProviders();
-        if (Options.ConsoleLog)
-        {
-            builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
-        }
-
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
-        builder.WebHost.UseUrls(Options.Urls);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Options.MaxBodyBytes);
-        var app = builder.Build();
-        Map(app);
-        await app.StartAsync(cancel).ConfigureAwait(false);
-        _app = app;
-        BaseUrl = app.Urls.First().TrimEnd('/');
+        (_app, BaseUrl) = await StandInHost.StartAsync(Options.Urls, Options.ConsoleLog, Options.MaxBodyBytes, Map, cancel).ConfigureAwait(false);
         return BaseUrl;
     }
 
@@ -70,11 +50,7 @@ public sealed class PublisherServer : IAsyncDisposable
     {
         var app = _app;
         _app = null;
-        if (app is not null)
-        {
-            await app.StopAsync().ConfigureAwait(false);
-            await app.DisposeAsync().ConfigureAwait(false);
-        }
+        await StandInHost.StopAsync(app).ConfigureAwait(false);
 
         _store?.Dispose();
         _store = null;
@@ -110,46 +86,18 @@ public sealed class PublisherServer : IAsyncDisposable
         var now = Options.Clock();
         var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         var fault = Faults.Take(route.Path);
-        switch (fault?.Fault)
+        if (fault?.Fault == PublisherFault.Status500)
         {
-            case PublisherFault.Status500:
-                // The body's hash is kept, so a test can see that retries re-send the same bytes.
-                var failedBody = await ReadBody(context).ConfigureAwait(false);
-                store.AddRequest(route.Path, "fault", failedBody is null ? "500" : "500 " + BodyHash(failedBody), now);
-                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
-                return;
-            case PublisherFault.Refuse:
-                store.AddRequest(route.Path, "fault", "refuse", now);
-                context.Abort();
-                return;
-            case PublisherFault.Hang:
-                store.AddRequest(route.Path, "fault", "hang", now);
-                using (var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping))
-                {
-                    try
-                    {
-                        await Task.Delay(Timeout.Infinite, linked.Token).ConfigureAwait(false);
-                    }
-                    catch (OperationCanceledException)
-                    {
-                        // The client gave up or the server stops.
-                    }
-                }
+            // The body's hash is kept, so a test can see that retries re-send the same bytes.
+            var failedBody = await RequestText.ReadAsync(context).ConfigureAwait(false);
+            store.AddRequest(route.Path, "fault", failedBody is null ? "500" : "500 " + BodyHash(failedBody), now);
+            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            return;
+        }
 
-                context.Abort();
-                return;
-            case PublisherFault.Slow:
-                try
-                {
-                    await Task.Delay(fault.Delay, stopping).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException)
-                {
-                    context.Abort();
-                    return;
-                }
-
-                break;
+        if (await FaultResponses.ActOutAsync(context, fault, stopping, reason => store.AddRequest(route.Path, "fault", reason, now)).ConfigureAwait(false))
+        {
+            return;
         }
 
         if (context.Request.Query.Count > 0 && !QueryIsExpected(context, route))
@@ -159,7 +107,7 @@ public sealed class PublisherServer : IAsyncDisposable
             return;
         }
 
-        var bodyText = await ReadBody(context).ConfigureAwait(false);
+        var bodyText = await RequestText.ReadAsync(context).ConfigureAwait(false);
         if (bodyText is null)
         {
             store.AddRequest(route.Path, "rejected", "body could not be read", now);
@@ -213,20 +161,6 @@ public sealed class PublisherServer : IAsyncDisposable
     }
 
     /// <summary>The request body as UTF-8 text; null when it cannot be read (too large, or the client went away).</summary>
-    private static async Task<string?> ReadBody(HttpContext context)
-    {
-        try
-        {
-            using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
-            return await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is BadHttpRequestException or IOException or OperationCanceledException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>The lower-case hexadecimal SHA-256 of a body's UTF-8 bytes.</summary>
     public static string BodyHash(string bodyText) =>
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(bodyText))).ToLowerInvariant();
 

@@ -1,0 +1,62 @@
+namespace Platform.Framework;
+
+/// <summary>The global settings of resource updates and of the hot-update assemblies.</summary>
+public static partial class GlobalSettings
+{
+    /// <summary>The build's default resource host (the content area of the stand-in hot-update server at its default address).</summary>
+    public const string DefaultHostServerURL = "http://127.0.0.1:5183/res";
+
+    /// <summary>The build's default main assembly file name.</summary>
+    public const string DefaultLogicMainDllName = "GameLogic.dll";
+
+    /// <summary>The build's default hot-update assemblies, in load order.</summary>
+    public static IReadOnlyList<string> DefaultHotUpdateAssemblies { get; } = new[]
+    {
+        "GameBase.dll", "GameRuntimeHelpers.dll", "GameProto.dll", "BattleCore.Runtime.dll", DefaultLogicMainDllName,
+    };
+
+    /// <summary>The build's default ahead-of-time metadata assemblies: the runtime's core, system and system-core libraries.</summary>
+    public static IReadOnlyList<string> DefaultAOTMetaAssemblies { get; } = new[] { "mscorlib.dll", "System.dll", "System.Core.dll" };
+
+    /// <summary>The main resource host the resource package manager downloads from (in memory only).</summary>
+    public static string HostServerURL { get; set; } = DefaultHostServerURL;
+
+    /// <summary>The resource host tried when the main one fails (in memory only).</summary>
+    public static string FallbackHostServerURL { get; set; } = DefaultHostServerURL;
+
+    /// <summary>Whether the launcher asks the hot-update server for this device's resource host.</summary>
+    public static bool EnableUpdateData { get; set; }
+
+    /// <summary>Whether a patch download is announced in a box before it starts; this build never does.</summary>
+    public static bool UpdateNotice => false;
+
+    /// <summary>Whether the hot-update assembly loader is used; fixed on in this build.</summary>
+    public static bool HotUpdateEnabled => true;
+
+    /// <summary>The hot-update assembly files, in load order.</summary>
+    public static IReadOnlyList<string> HotUpdateAssemblies { get; set; } = DefaultHotUpdateAssemblies;
+
+    /// <summary>The ahead-of-time metadata assembly files.</summary>
+    public static IReadOnlyList<string> AOTMetaAssemblies { get; set; } = DefaultAOTMetaAssemblies;
+
+    /// <summary>The file name of the main hot-update assembly, the one holding the game's entry.</summary>
+    public static string LogicMainDllName { get; set; } = DefaultLogicMainDllName;
+
+    /// <summary>The extension of the assembly files in the resource package.</summary>
+    public static string AssemblyTextAssetExtension { get; set; } = ".bytes";
+
+    /// <summary>The folder of the assembly files in the resource package (when assets are not addressed by name).</summary>
+    public static string AssemblyTextAssetPath { get; set; } = "AssetRaw/DLL";
+
+    internal static void ResetUpdateSettingsForTests()
+    {
+        HostServerURL = DefaultHostServerURL;
+        FallbackHostServerURL = DefaultHostServerURL;
+        EnableUpdateData = false;
+        HotUpdateAssemblies = DefaultHotUpdateAssemblies;
+        AOTMetaAssemblies = DefaultAOTMetaAssemblies;
+        LogicMainDllName = DefaultLogicMainDllName;
+        AssemblyTextAssetExtension = ".bytes";
+        AssemblyTextAssetPath = "AssetRaw/DLL";
+    }
+}

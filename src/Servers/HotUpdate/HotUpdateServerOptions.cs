@@ -1,0 +1,37 @@
+namespace Servers.HotUpdate;
+
+/// <summary>The system configuration the "dlu" route hands out.</summary>
+public sealed class SystemConfigAnswer
+{
+    public bool activate = true;
+    public int encrypt;
+    public bool is_reviewer;
+}
+
+/// <summary>How the stand-in hot-update server is started and what it answers. Answer settings may be changed while it runs.</summary>
+public sealed class HotUpdateServerOptions
+{
+    /// <summary>The addresses to listen on; the default takes a free loopback port.</summary>
+    public string[] Urls { get; set; } = { "http://127.0.0.1:0" };
+
+    /// <summary>The data of the "dlu" answer.</summary>
+    public SystemConfigAnswer SystemConfig { get; set; } = new();
+
+    /// <summary>The <c>code</c> of both routes' answers (1 is success).</summary>
+    public int Code { get; set; } = 1;
+
+    /// <summary>The resource host the "yvl8" answer names; null names this server's own content area.</summary>
+    public string? ResourceUrl { get; set; }
+
+    /// <summary>The resource content served; null serves the sample game as version "1.0.0".</summary>
+    public ResourceContent? Content { get; set; }
+
+    /// <summary>The server's clock, for the expiry test of requests.</summary>
+    public Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
+
+    /// <summary>The largest request body the server reads.</summary>
+    public int MaxBodyBytes { get; set; } = 1 << 20;
+
+    /// <summary>Write the server's own request log to the console (the standalone program does).</summary>
+    public bool ConsoleLog { get; set; }
+}

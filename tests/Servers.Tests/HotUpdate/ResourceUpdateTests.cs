@@ -1,0 +1,218 @@
+using System.Text;
+using Platform.Engine;
+using Platform.Framework;
+using Platform.Resources;
+using Servers.HotUpdate;
+using Servers.Publisher;
+
+namespace ServersTests.HotUpdate;
+
+[Collection("Engine")]
+public class ResourceUpdateTests : HotUpdateTestBase
+{
+    private static ResourceDownloaderOperation Download(List<(int Count, long Bytes)>? progress = null, List<string>? errors = null)
+    {
+        var downloader = ResourceModule.CreateResourceDownloader();
+        downloader.OnDownloadProgressCallback = (_, count, _, bytes) => progress?.Add((count, bytes));
+        downloader.OnDownloadErrorCallback = (file, _) => errors?.Add(file);
+        downloader.BeginDownload();
+        return Finish(downloader);
+    }
+
+    [Fact]
+    public void A_first_start_fetches_version_and_manifest_downloads_every_file_and_a_restart_needs_nothing()
+    {
+        var current = Server.Content.Current!;
+
+        Assert.Equal("1.0.0", UpdateToCurrent());
+        var progress = new List<(int Count, long Bytes)>();
+        var downloader = Download(progress);
+
+        Assert.Equal(EOperationStatus.Succeed, downloader.Status);
+        Assert.Equal(current.Manifest.files.Count, downloader.TotalDownloadCount);
+        Assert.Equal(current.Manifest.files.Sum(f => f.size), downloader.TotalDownloadBytes);
+        Assert.Equal((downloader.TotalDownloadCount, downloader.TotalDownloadBytes), progress[^1]);
+        Assert.Equal(progress.Select(p => p.Bytes).Order(), progress.Select(p => p.Bytes));
+        Assert.Equal(1f, downloader.Progress);
+        Assert.Equal("1.0.0", ResourceModule.GetPackage().GetSavedPackageVersion());
+
+        Restart();
+        Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.InitPackage()).Status);
+        Assert.Equal("1.0.0", ResourceModule.GetPackageVersion());
+        Assert.Equal(0, ResourceModule.CreateResourceDownloader().TotalDownloadCount);
+        var asset = LoadText(SampleGame.MainAssemblyAddress);
+        Assert.Equal(SampleGame.AssemblyImage(), asset!.Bytes);
+        Assert.Equal(SampleGame.MainAssemblyAddress, asset.Name);
+    }
+
+    [Fact]
+    public void A_new_version_downloads_only_the_changed_file_and_cache_clearing_drops_the_old_one()
+    {
+        UpdateToCurrent();
+        Download();
+        var oldConfig = ResourceModule.GetPackage().LocalFilePath(Server.Content.Current!.Entry(SampleGame.ConfigAddress))!;
+        var files = SampleGame.Files().Select(f => f.Address == SampleGame.ConfigAddress
+            ? new ContentFile(f.Address, Encoding.UTF8.GetBytes("""{"title":"Torn Vale","levels":4}"""), SampleGame.PreloadTag)
+            : f);
+        Server.Content.Publish("1.0.1", files);
+
+        Restart();
+        Assert.Equal("1.0.1", UpdateToCurrent());
+        var downloader = Download();
+
+        Assert.Equal(new[] { Server.Content.Current!.Entry(SampleGame.ConfigAddress).file }, downloader.FileNames);
+        Assert.Equal("""{"title":"Torn Vale","levels":4}""", LoadText(SampleGame.ConfigAddress)!.Text);
+        Assert.True(File.Exists(oldConfig));
+        var clear = Finish(ResourceModule.ClearUnusedCacheFilesAsync());
+        Assert.Equal(EOperationStatus.Succeed, clear.Status);
+        Assert.False(File.Exists(oldConfig));
+        Assert.Equal(new[] { SampleGame.ConfigAddress }, ResourceModule.GetAssetInfos(SampleGame.PreloadTag).Select(a => a.Address));
+    }
+
+    [Fact]
+    public void A_file_that_fails_twice_is_fetched_on_the_third_attempt()
+    {
+        UpdateToCurrent();
+        var path = FilePath(SampleGame.MainAssemblyAddress);
+        Server.Faults.Add(path, PublisherFault.Status500, times: 2);
+        var errors = new List<string>();
+
+        var downloader = Download(errors: errors);
+
+        Assert.Equal(EOperationStatus.Succeed, downloader.Status);
+        Assert.Empty(errors);
+        Assert.Equal(new[] { "fault", "fault", "served" }, Server.Requests(path).Select(r => r.Outcome));
+    }
+
+    [Fact]
+    public void A_file_that_fails_past_its_retries_is_reported_and_a_new_downloader_fetches_only_it()
+    {
+        UpdateToCurrent();
+        var name = Server.Content.Current!.Entry(SampleGame.MainAssemblyAddress).file;
+        Server.Faults.Set(HotUpdateServer.ContentPath + "/" + name, PublisherFault.Status500);
+        var errors = new List<string>();
+
+        var failed = Download(errors: errors);
+
+        Assert.Equal(EOperationStatus.Failed, failed.Status);
+        Assert.Equal(new[] { name }, errors);
+        Assert.Equal(1 + ResourceModule.FailedTryAgain, Server.Requests(HotUpdateServer.ContentPath + "/" + name).Count);
+        Assert.Equal(failed.TotalDownloadCount - 1, failed.CurrentDownloadCount);
+
+        Server.Faults.ClearAll();
+        var again = Download();
+        Assert.Equal(new[] { name }, again.FileNames);
+        Assert.Equal(EOperationStatus.Succeed, again.Status);
+    }
+
+    [Fact]
+    public void Bytes_that_do_not_match_the_manifest_are_never_stored()
+    {
+        UpdateToCurrent();
+        var entry = Server.Content.Current!.Entry(SampleGame.MainAssemblyAddress);
+        Server.Faults.Set(FilePath(SampleGame.MainAssemblyAddress), PublisherFault.GarbageBody);
+        var errors = new List<string>();
+
+        Assert.Equal(EOperationStatus.Failed, Download(errors: errors).Status);
+
+        Assert.Equal(new[] { entry.file }, errors);
+        Assert.Null(ResourceModule.GetPackage().LocalFilePath(entry));
+    }
+
+    [Fact]
+    public void A_cached_file_changed_on_the_disk_is_refused_and_removed()
+    {
+        UpdateToCurrent();
+        Download();
+        var entry = Server.Content.Current!.Entry(SampleGame.MainAssemblyAddress);
+        var path = ResourceModule.GetPackage().LocalFilePath(entry)!;
+        var bytes = File.ReadAllBytes(path);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(path, bytes);
+
+        Assert.Null(LoadText(SampleGame.MainAssemblyAddress));
+
+        Assert.False(File.Exists(path));
+        Assert.True(Log.Contains("does not match its manifest", LogLevel.Error));
+        Assert.Equal(new[] { entry.file }, ResourceModule.CreateResourceDownloader().FileNames);
+    }
+
+    [Fact]
+    public void The_fallback_host_answers_when_the_main_host_does_not()
+    {
+        GlobalSettings.HostServerURL = "http://127.0.0.1:1/res";
+        Assert.Equal("1.0.0", UpdateToCurrent());
+        Assert.Equal(EOperationStatus.Succeed, Download().Status);
+    }
+
+    [Fact]
+    public void A_version_request_that_hangs_fails_after_its_time_out_on_the_virtual_clock()
+    {
+        Finish(ResourceModule.InitPackage());
+        Server.Faults.Set(HotUpdateServer.ContentPath + "/" + ResourceModule.DefaultPackageName + ".version", PublisherFault.Hang);
+        var started = GameClock.RealTime;
+
+        var version = Finish(ResourceModule.UpdatePackageVersionAsync(appendTimeTicks: false, timeout: 60), frameSeconds: 1f);
+
+        Assert.Equal(EOperationStatus.Failed, version.Status);
+        Assert.Contains("timeout", version.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.InRange(GameClock.RealTime - started, 60, 64);
+    }
+
+    [Fact]
+    public void A_version_request_appends_time_ticks_only_when_asked()
+    {
+        Finish(ResourceModule.InitPackage());
+        Assert.Equal("1.0.0", Finish(ResourceModule.UpdatePackageVersionAsync(appendTimeTicks: true)).PackageVersion);
+        Assert.Equal("1.0.0", Finish(ResourceModule.UpdatePackageVersionAsync(appendTimeTicks: false)).PackageVersion);
+        Assert.Equal(2, Server.Requests(HotUpdateServer.ContentPath + "/" + ResourceModule.DefaultPackageName + ".version").Count);
+    }
+
+    [Fact]
+    public void Offline_mode_without_any_manifest_fails_to_initialise_and_with_a_saved_one_uses_it()
+    {
+        Restart(EPlayMode.OfflinePlayMode);
+        Assert.Equal(EOperationStatus.Failed, Finish(ResourceModule.InitPackage()).Status);
+
+        Restart();
+        UpdateToCurrent();
+        Download();
+        Restart(EPlayMode.OfflinePlayMode);
+        var versionRequests = Server.Requests(HotUpdateServer.ContentPath + "/" + ResourceModule.DefaultPackageName + ".version").Count;
+        Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.InitPackage()).Status);
+        Assert.Equal("1.0.0", Finish(ResourceModule.UpdatePackageVersionAsync()).PackageVersion);
+        Assert.Equal(versionRequests, Server.Requests(HotUpdateServer.ContentPath + "/" + ResourceModule.DefaultPackageName + ".version").Count);
+        Assert.NotNull(LoadText(SampleGame.ConfigAddress));
+    }
+
+    [Fact]
+    public void A_saved_manifest_that_no_longer_reads_counts_as_none()
+    {
+        UpdateToCurrent();
+        var manifest = Path.Combine(ResourceModule.GetPackage().CacheFolder, "Manifests", "1.0.0.json");
+        File.WriteAllText(manifest, "{ not json");
+
+        Restart();
+        Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.InitPackage()).Status);
+        Assert.Equal(string.Empty, ResourceModule.GetPackageVersion());
+        Assert.True(Log.Contains("is damaged and is ignored", LogLevel.Error));
+        Assert.Equal("1.0.0", UpdateToCurrent());
+    }
+
+    [Fact]
+    public void Web_mode_fetches_a_file_when_it_is_first_loaded()
+    {
+        Restart(EPlayMode.WebPlayMode);
+        UpdateToCurrent();
+
+        Assert.Equal("""{"title":"Torn Vale","levels":3}""", LoadText(SampleGame.ConfigAddress)!.Text);
+        Assert.Single(Server.Requests(FilePath(SampleGame.ConfigAddress)));
+    }
+
+    private static TextAsset? LoadText(string address)
+    {
+        var task = ResourceModule.LoadAssetAsync<TextAsset>(address);
+        Assert.True(LoopbackTestBase.Pump(() => task.IsCompleted), "the load did not end");
+        return task.Result;
+    }
+}
