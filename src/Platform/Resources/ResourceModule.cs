@@ -23,7 +23,7 @@ public delegate void LoadAssetFailureCallback(string assetName, EOperationStatus
 /// the module's package version, the current patch downloader and asset loading with callbacks or awaits.
 /// Packages take the resource hosts of the global settings when they are initialised. Main thread.
 /// </summary>
-public static class ResourceModule
+public static partial class ResourceModule
 {
     public const string DefaultPackageName = "DefaultPackage";
 

@@ -2,13 +2,42 @@ using GameMain;
 using Main;
 using Platform.Engine;
 using Platform.Framework;
+using Platform.Resources;
 using SDK;
 
 namespace ShellTests.Launcher;
 
 [Collection("Engine")]
-public sealed class LoadingWindowTests : LauncherTestBase
+public sealed class LoadingWindowTests : LauncherTestBase, IDisposable
 {
+    private readonly string _cacheRoot = Path.Combine(Path.GetTempPath(), "loading-window-tests-" + Guid.NewGuid().ToString("N"));
+
+    public new void Dispose()
+    {
+        base.Dispose();
+        if (Directory.Exists(_cacheRoot))
+        {
+            Directory.Delete(_cacheRoot, recursive: true);
+        }
+    }
+
+    /// <summary>The default package cached at <paramref name="version"/> and initialised from the cache.</summary>
+    private string CacheDefaultPackage(string version)
+    {
+        var folder = Path.Combine(_cacheRoot, ResourceModule.DefaultPackageName);
+        Directory.CreateDirectory(Path.Combine(folder, "Manifests"));
+        File.WriteAllText(Path.Combine(folder, "PackageVersion.txt"), version);
+        File.WriteAllText(
+            Path.Combine(folder, "Manifests", version + ".json"),
+            new PackageManifest { package = ResourceModule.DefaultPackageName, version = version }.ToJson());
+        ResourceModule.CacheRoot = _cacheRoot;
+        ResourceModule.PlayMode = EPlayMode.OfflinePlayMode;
+        var init = ResourceModule.InitPackage();
+        Assert.True(EngineLoop.StepUntil(() => init.IsDone, maxFrames: 600, betweenFrames: () => Thread.Sleep(1)));
+        Assert.Equal(version, ResourceModule.GetPackageVersion());
+        return folder;
+    }
+
     private static UILoadUpdate Open()
     {
         UILoadMgr.Initialize();
@@ -151,6 +180,7 @@ public sealed class LoadingWindowTests : LauncherTestBase
     {
         var window = Open();
         StartFacade();
+        CacheDefaultPackage("12");
         AppInfo.Version = "1.0.3";
         Constant.isVivo = true;
         Constant.forbid_red_envelope = review;
@@ -159,7 +189,7 @@ public sealed class LoadingWindowTests : LauncherTestBase
 
         Assert.Equal(SdkManager.GetClientInfo().device_id, window.m_textAppid!.Text);
         Assert.False(string.IsNullOrEmpty(window.m_textAppid.Text));
-        Assert.StartsWith("1.0.3(", window.m_textResid!.Text);
+        Assert.Equal("1.0.3(12)", window.m_textResid!.Text);
         Assert.Equal(overlay, window.m_vivoLoading!.ActiveSelf);
     }
 
@@ -212,8 +242,9 @@ public sealed class LoadingWindowTests : LauncherTestBase
     }
 
     [Fact]
-    public void Clearing_the_cache_asks_first_cancel_keeps_running_and_ok_quits()
+    public void Clearing_the_cache_asks_first_cancel_keeps_running_and_ok_deletes_the_download_cache_and_quits()
     {
+        var cache = CacheDefaultPackage("7");
         var window = Open();
         window.m_btnClear!.SetActive(true);
         var root = UiModule.Root;
@@ -224,10 +255,13 @@ public sealed class LoadingWindowTests : LauncherTestBase
         root.PressByName("m_btnIgnore");
         Assert.False(WindowModule.HasWindow<UILoadTip>());
         Assert.False(EngineLoop.QuitRequested);
+        Assert.True(Directory.Exists(cache));
 
         root.PressByName("m_btnClear");
         root.PressByName("m_btnUpdate");
         Assert.True(EngineLoop.QuitRequested);
+        Assert.False(Directory.Exists(cache));
+        Assert.Equal(string.Empty, ResourceModule.GetPackageVersion());
     }
 
     [Fact]

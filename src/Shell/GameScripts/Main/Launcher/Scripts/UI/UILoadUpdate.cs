@@ -2,6 +2,7 @@ using System.Globalization;
 using Main;
 using Platform.Engine;
 using Platform.Framework;
+using Platform.Resources;
 using Platform.Ui;
 using SDK;
 
@@ -175,7 +176,7 @@ public partial class UILoadUpdate : UIWindow
     private void RefreshVersion()
     {
         SetText(m_textAppid, SdkManager.GetClientInfo().device_id);
-        SetText(m_textResid, GlobalSettings.GameVersion + "(" + ResourcePackageVersion() + ")");
+        SetText(m_textResid, GlobalSettings.GameVersion + "(" + ResourceModule.GetPackageVersion(string.Empty) + ")");
         m_vivoLoading?.SetActive(Constant.isVivoForbid);
     }
 
@@ -289,7 +290,7 @@ public partial class UILoadUpdate : UIWindow
         /// <summary>The downloaded resource cache goes, then the application quits.</summary>
         private static void ClearCacheAndQuit()
         {
-            ClearResourceCache();
+            ResourceModule.ClearSandbox(string.Empty);
             EngineLoop.Quit();
         }
     }
