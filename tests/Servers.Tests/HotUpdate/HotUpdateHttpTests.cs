@@ -110,45 +110,21 @@ public class HotUpdateHttpTests : HotUpdateTestBase
         Assert.Equal("bad signature", Assert.Single(Server.Requests("/yvl8")).Reason);
     }
 
-    public enum Failure
-    {
-        Status500,
-        Refused,
-        EmptyBody,
-        DataNull,
-        ErrorCode,
-    }
-
     [Theory]
-    [InlineData(Failure.Status500, "/{0} failed: ProtocolError")]
-    [InlineData(Failure.Refused, "/{0} failed: ConnectionError")]
-    [InlineData(Failure.EmptyBody, "")]
-    [InlineData(Failure.DataNull, "{0} msg.data is null 1")]
-    [InlineData(Failure.ErrorCode, "{0} error code 7")]
-    public void A_request_that_gets_no_result_yields_nothing(Failure failure, string error)
+    [InlineData(PublisherFault.Status500, 1, "/{0} failed: ProtocolError")]
+    [InlineData(PublisherFault.Refuse, 1, "/{0} failed: ConnectionError")]
+    [InlineData(PublisherFault.EmptyBody, 1, "")]
+    [InlineData(PublisherFault.DataNull, 1, "{0} msg.data is null 1")]
+    [InlineData(null, 7, "{0} error code 7")]
+    public void A_request_that_gets_no_result_yields_nothing(PublisherFault? fault, int code, string error)
     {
-        foreach (var route in new[] { "/dlu", "/yvl8" })
+        if (fault is { } scripted)
         {
-            switch (failure)
-            {
-                case Failure.Status500:
-                    Server.Faults.Set(route, PublisherFault.Status500);
-                    break;
-                case Failure.Refused:
-                    Server.Faults.Set(route, PublisherFault.Refuse);
-                    break;
-                case Failure.EmptyBody:
-                    Server.Faults.Set(route, PublisherFault.EmptyBody);
-                    break;
-                case Failure.DataNull:
-                    Server.Faults.Set(route, PublisherFault.DataNull);
-                    break;
-                case Failure.ErrorCode:
-                    Server.Options.Code = 7;
-                    break;
-            }
+            Server.Faults.Set("/dlu", scripted);
+            Server.Faults.Set("/yvl8", scripted);
         }
 
+        Server.Options.Code = code;
         Constant.forbid_red_envelope = false;
         Server.Options.SystemConfig = new SystemConfigAnswer { is_reviewer = true };
 
