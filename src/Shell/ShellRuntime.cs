@@ -42,6 +42,7 @@ internal static class ShellRuntime
         LoadText.ResetForTests();
         LoadUpdateLogic.ResetForTests();
         UILoadMgr.ResetForTests();
+        HotUpdateHttp.ClientData.ResetForTests();
 
         ShellSettings.Reset();
         AESTools.ResetForTests();

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using AES;
 using MXPASdk;
+using SDK;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -51,7 +52,7 @@ public sealed class HotUpdateRequestVerifier
 
         var et = (long)etToken;
         var nonce = Text(parameters, "nonce_str");
-        var expected = RequestSignatures.LauncherSignature(
+        var expected = SdkManager.Ngister(
             route, Text(parameters, "version_name"), Text(parameters, "channel_name"), Text(parameters, "device_id"), et, nonce, AESTools.GetRealKey());
         if (!RequestSignatures.Matches(expected, Text(parameters, "ngister")) || !RequestSignatures.Matches(expected, Text(parameters, "sign")))
         {

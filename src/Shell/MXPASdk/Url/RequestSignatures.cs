@@ -27,22 +27,7 @@ public static class RequestSignatures
 
     /// <summary><c>ngister</c>: Base64 MD5 with "+" made "-", "/" made "_" and trailing "=" trimmed.</summary>
     public static string Ngister(string? route, string? appVersion, string? deviceId, long time, string? nonce, string realKey) =>
-        UrlSafeMd5(NgisterText(route, appVersion, deviceId, time, nonce, realKey));
-
-    /// <summary>
-    /// The text the launcher's request signature digests: a slash and the route, then the client's version name,
-    /// channel, device id, the time, the nonce and the derived key, each after one blank (absent values are empty).
-    /// </summary>
-    public static string LauncherSignatureText(string? route, string? versionName, string? channel, string? deviceId, long time, string? nonce, string realKey) =>
-        string.Format(CultureInfo.InvariantCulture, "/{0} {1} {2} {3} {4} {5} {6}", route, versionName, channel, deviceId, time, nonce, realKey);
-
-    /// <summary>The launcher's request signature, carried as both <c>ngister</c> and <c>sign</c> of its common parameters: 22 URL-safe characters.</summary>
-    public static string LauncherSignature(string? route, string? versionName, string? channel, string? deviceId, long time, string? nonce, string realKey) =>
-        UrlSafeMd5(LauncherSignatureText(route, versionName, channel, deviceId, time, nonce, realKey));
-
-    /// <summary>Base64 MD5 of the text in the URL-safe alphabet ("+" made "-", "/" made "_"), trailing "=" trimmed.</summary>
-    private static string UrlSafeMd5(string text) =>
-        Md5Base64(text)
+        Md5Base64(NgisterText(route, appVersion, deviceId, time, nonce, realKey))
             .Replace('+', '-')
             .Replace('/', '_')
             .TrimEnd('=');

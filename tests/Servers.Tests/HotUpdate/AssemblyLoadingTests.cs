@@ -1,0 +1,156 @@
+using System.Reflection;
+using GameMain;
+using Platform.Engine;
+using Platform.Framework;
+using Platform.HotUpdate;
+using Platform.Resources;
+using Servers.HotUpdate;
+
+namespace ServersTests.HotUpdate;
+
+[Collection("Engine")]
+public class AssemblyLoadingTests : HotUpdateTestBase
+{
+    private static readonly string[] OtherDefaults = { "GameBase.dll", "GameRuntimeHelpers.dll", "GameProto.dll", "BattleCore.Runtime.dll" };
+
+    private void DownloadCurrent()
+    {
+        UpdateToCurrent();
+        var downloader = ResourceModule.CreateResourceDownloader();
+        downloader.BeginDownload();
+        Assert.Equal(EOperationStatus.Succeed, Finish(downloader).Status);
+    }
+
+    private static ProcedureLoadAssembly RunLoadAssembly()
+    {
+        var procedure = ProcedureHarness.StartAt<ProcedureLoadAssembly>(typeof(ProcedureStartGame));
+        Assert.True(LoopbackTestBase.Pump(() => ProcedureModule.CurrentProcedure is ProcedureStartGame), "the assemblies never finished loading");
+        return procedure;
+    }
+
+    private static Assembly? LoadedMain() =>
+        HotUpdateAssemblies.Loaded.FirstOrDefault(a => a.GetName().Name == "GameLogic");
+
+    [Fact]
+    public void The_sample_game_loads_from_the_downloaded_bytes_and_its_entry_gets_the_assembly_list()
+    {
+        GlobalSettings.HotUpdateAssemblies = new[] { SampleGame.MainAssemblyAddress };
+        DownloadCurrent();
+        var completed = 0;
+        LoadUpdateLogic.Instance.DownloadCompleteAction = n => completed += n;
+
+        var procedure = RunLoadAssembly();
+
+        var main = Assert.IsType<Assembly>(LoadedMain(), exactMatch: false);
+        Assert.NotSame(typeof(ProcedureLoadAssembly).Assembly, main);
+        Assert.Equal(1, ProcedureHarness.GameAppValue(main, "StartCount"));
+        Assert.Equal(new[] { main }, (IReadOnlyList<Assembly>)ProcedureHarness.GameAppValue(main, "HotUpdateAssemblies")!);
+        Assert.Contains(WindowModule.Windows, w => w.GetType().Name == "GameWindow");
+        Assert.Equal(1, completed);
+        Assert.Equal(0, procedure.FailureAssetCount);
+        Assert.Equal(3, AotMetadata.Supplied.Count(s => s.Result == LoadImageErrorCode.OK && s.Mode == HomologousImageMode.SuperSet));
+        Assert.True(Log.Contains("LoadMetadataForAOTAssembly:mscorlib.dll. mode:SuperSet ret:OK", LogLevel.Warning));
+        Assert.Equal(0, ResourceModule.LoadedAssetCount);
+    }
+
+    [Fact]
+    public void With_the_default_settings_the_entry_gets_one_array_holding_the_five_assemblies_in_load_order()
+    {
+        Server.Content.Publish("1.0.1", SampleGame.Files().Concat(OtherDefaults.Select(n => new ContentFile(n, ProcedureHarness.EmptyAssembly(n[..^4])))));
+        DownloadCurrent();
+
+        var procedure = RunLoadAssembly();
+
+        var main = LoadedMain()!;
+        var handed = (IReadOnlyList<Assembly>)ProcedureHarness.GameAppValue(main, "HotUpdateAssemblies")!;
+        Assert.Equal(GlobalSettings.DefaultHotUpdateAssemblies, handed.Select(a => a.GetName().Name + ".dll"));
+        Assert.Equal(handed, procedure.HotfixAssemblies);
+    }
+
+    [Fact]
+    public void A_main_assembly_missing_from_the_package_is_warned_about_and_the_entry_is_not_called()
+    {
+        GlobalSettings.HotUpdateAssemblies = new[] { "GameBase.dll", SampleGame.MainAssemblyAddress };
+        Server.Content.Publish("1.0.1", new[] { new ContentFile("GameBase.dll", ProcedureHarness.EmptyAssembly("GameBase")) });
+        DownloadCurrent();
+
+        var procedure = RunLoadAssembly();
+
+        Assert.Single(Log.Entries, e => e.Message == "Load Assembly failed." && e.Level == LogLevel.Warning);
+        Assert.True(Log.Contains("Main logic assembly missing.", LogLevel.Error));
+        Assert.Equal(new[] { "GameBase" }, procedure.HotfixAssemblies.Select(a => a.GetName().Name));
+        Assert.IsType<ProcedureStartGame>(ProcedureModule.CurrentProcedure);
+    }
+
+    [Fact]
+    public void A_downloaded_assembly_changed_on_the_disk_is_never_loaded()
+    {
+        GlobalSettings.HotUpdateAssemblies = new[] { SampleGame.MainAssemblyAddress };
+        DownloadCurrent();
+        var path = ResourceModule.GetPackage().LocalFilePath(Server.Content.Current!.Entry(SampleGame.MainAssemblyAddress))!;
+        var image = File.ReadAllBytes(path);
+        image[image.Length / 2] ^= 0x5A;
+        File.WriteAllBytes(path, image);
+
+        RunLoadAssembly();
+
+        Assert.Null(LoadedMain());
+        Assert.Empty(HotUpdateAssemblies.Loaded);
+        Assert.True(Log.Contains("does not match its manifest", LogLevel.Error));
+        Assert.True(Log.Contains("Main logic assembly missing.", LogLevel.Error));
+        Assert.DoesNotContain(WindowModule.Windows, w => w.GetType().Name == "GameWindow");
+    }
+
+    [Fact]
+    public void An_image_that_is_no_assembly_is_skipped_and_the_others_still_load()
+    {
+        GlobalSettings.HotUpdateAssemblies = new[] { "GameBase.dll", SampleGame.MainAssemblyAddress };
+        Server.Content.Publish("1.0.1", SampleGame.Files().Append(new ContentFile("GameBase.dll", "not an assembly"u8.ToArray())));
+        DownloadCurrent();
+
+        var procedure = RunLoadAssembly();
+
+        Assert.Equal(1, procedure.FailureAssetCount);
+        Assert.True(Log.Contains(nameof(BadImageFormatException), LogLevel.Error));
+        Assert.Equal(1, ProcedureHarness.GameAppValue(LoadedMain()!, "StartCount"));
+    }
+
+    [Fact]
+    public void Missing_metadata_still_finishes_its_phase_and_an_empty_list_finishes_it_at_once()
+    {
+        GlobalSettings.HotUpdateAssemblies = new[] { SampleGame.MainAssemblyAddress };
+        GlobalSettings.AOTMetaAssemblies = new[] { "mscorlib.dll", "NotShipped.dll" };
+        DownloadCurrent();
+
+        RunLoadAssembly();
+
+        Assert.True(Log.Contains("LoadMetadataAssetSuccess:Load Metadata failed.", LogLevel.Debug));
+        Assert.Single(AotMetadata.Supplied);
+        Assert.Equal(1, ProcedureHarness.GameAppValue(LoadedMain()!, "StartCount"));
+
+        Restart();
+        GlobalSettings.HotUpdateAssemblies = Array.Empty<string>();
+        GlobalSettings.AOTMetaAssemblies = Array.Empty<string>();
+        ProcedureHarness.StartAt<ProcedureLoadAssembly>(typeof(ProcedureStartGame));
+        EngineLoop.Step(1f / 60f);
+        Assert.IsType<ProcedureStartGame>(ProcedureModule.CurrentProcedure);
+        Assert.True(Log.Contains("Main logic assembly missing.", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Editor_simulation_takes_the_assemblies_already_in_the_process_and_requests_none()
+    {
+        Restart(EPlayMode.EditorSimulateMode);
+        Finish(ResourceModule.InitPackage());
+        GlobalSettings.HotUpdateAssemblies = new[] { "Platform.dll", "Shell.dll" };
+        GlobalSettings.LogicMainDllName = "Shell.dll";
+        GlobalSettings.AOTMetaAssemblies = Array.Empty<string>();
+
+        var procedure = RunLoadAssembly();
+
+        var inProcess = AppDomain.CurrentDomain.GetAssemblies().Where(a => a.GetName().Name is "Platform" or "Shell");
+        Assert.Equal(inProcess, procedure.HotfixAssemblies);
+        Assert.True(Log.Contains("Main logic type 'GameApp' missing.", LogLevel.Error));
+        Assert.Empty(Server.Requests());
+    }
+}
