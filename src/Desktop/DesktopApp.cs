@@ -1,11 +1,14 @@
 using Assets.Other.MXPASdk;
 using Desktop.Window;
+using GameMain;
 using Host;
 using MXPASdk;
 using Platform.Engine;
 using Platform.Framework;
 using Platform.Tasks;
 using Platform.Ui;
+using SDK;
+using Servers.HotUpdate;
 using Servers.Publisher;
 using Shell;
 
@@ -29,12 +32,11 @@ public static class DesktopApp
     public static int Run(string[] args)
     {
         DesktopOptions options;
-        HostScript script;
+        HostScript? script;
         try
         {
             options = DesktopOptions.Parse(args);
-            // Without a script the host's ad events stay off: nothing in the shell receives them yet.
-            script = options.HostScriptPath is { } file ? HostScript.Load(file) : new HostScript { AdEvents = false };
+            script = options.HostScriptPath is { } file ? HostScript.Load(file) : null;
         }
         catch (Exception e) when (e is DesktopOptionsException or HostScriptException)
         {
@@ -47,7 +49,7 @@ public static class DesktopApp
         AppInfo.DataPath = options.DataDirectory;
         EngineLog.EchoToConsole = true;
         using var logFile = new LogFile(Path.Combine(options.DataDirectory, LogFileName));
-        EngineLog.Info($"Torn Vale shell: data in {options.DataDirectory}");
+        logFile.Note($"Torn Vale shell: data in {options.DataDirectory}");
 
         using var window = options.Headless ? null : new DesktopWindow();
         try
@@ -60,73 +62,68 @@ public static class DesktopApp
             return StartFailedExitCode;
         }
 
-        return RunShell(options, script, window);
+        return RunShell(options, script, window, logFile);
     }
 
-    private static int RunShell(DesktopOptions options, HostScript script, DesktopWindow? window)
+    private static int RunShell(DesktopOptions options, HostScript? script, DesktopWindow? window, LogFile log)
     {
         EngineStore.Open(Path.Combine(options.DataDirectory, StoreFileName));
+        var missing = options.Demo ? Array.Empty<string>() : LauncherProcedures.MissingProcedures();
+        var chain = !options.Demo && missing.Count == 0;
+        if (!options.Demo && !chain)
+        {
+            log.Note("the launcher chain is not complete in this build (missing: " + string.Join(", ", missing) + "); showing the demo screen");
+        }
+
         PublisherServer? server = null;
+        HotUpdateServer? hotUpdate = null;
         HostApplication? host = null;
         var callersContext = SynchronizationContext.Current;
         try
         {
-            string sdkOrigin;
-            if (options.Servers.Count > 0)
+            try
             {
-                sdkOrigin = options.Servers[0].AbsoluteUri.TrimEnd('/');
+                server = StartPublisherServer(options, log);
+                if (chain)
+                {
+                    hotUpdate = StartHotUpdateServer(options, log);
+                }
             }
-            else
+            catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
             {
-                server = new PublisherServer();
-                try
-                {
-                    sdkOrigin = server.StartAsync(new PublisherServerOptions
-                    {
-                        DataFolder = Path.Combine(options.DataDirectory, ServerFolderName),
-                    }).GetAwaiter().GetResult();
-                }
-                catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
-                {
-                    EngineLog.Error("the embedded publisher server did not start: " + e.Message);
-                    return StartFailedExitCode;
-                }
-
-                EngineLog.Info($"embedded publisher server on {sdkOrigin}, its records in {server.Store.FilePath}");
+                EngineLog.Error("an embedded server did not start: " + e.Message);
+                return StartFailedExitCode;
             }
 
-            ShellSettings.SdkServerOrigin = sdkOrigin;
             MXPASdkMgr.ApplyBuildSettings();
-
             MainThreadTasks.Install();
             var root = new UiRoot(options.Width, options.Height);
             root.ListenerFailed += EngineLog.Exception;
             UiModule.Attach(root);
-            host = HostApplication.Install(script);
-            var demo = DemoScreen.Attach(root);
+
+            // Without a script the demo keeps the host's ad events off: nothing receives them before the SDK starts.
+            host = HostApplication.Install(script ?? (chain ? new HostScript() : new HostScript { AdEvents = false }));
+            var loop = new FrameLoop(options, root, window);
+            if (chain)
+            {
+                BootLauncherChain();
+                log.Note("launcher chain started: " + LauncherProcedures.Entrance);
+            }
+            else if (!AttachDemo(options, root, loop))
+            {
+                return DesktopOptions.UsageExitCode;
+            }
+
             HostView.Attach(host, root);
             _ = NativeDispatcher.Instance;
 
-            var loop = new FrameLoop(options, root, window);
-            if (options.DemoPress is { } name)
+            loop.Run();
+            log.Note($"ran {loop.Frames} frames");
+            if (hotUpdate is not null)
             {
-                if (root.FindWidget(name) is null)
-                {
-                    Console.Error.WriteLine($"--demo-press: no widget named '{name}' on the screen");
-                    return DesktopOptions.UsageExitCode;
-                }
-
-                loop.FrameEnded += frame =>
-                {
-                    if (frame == 1)
-                    {
-                        Press(root, demo, name);
-                    }
-                };
+                log.Note("hot-update server received: " + DescribeRequests(hotUpdate.Requests()));
             }
 
-            loop.Run();
-            EngineLog.Info($"ran {loop.Frames} frames");
             if (window is not null && options.ScreenshotPath is { } shot)
             {
                 try
@@ -139,20 +136,107 @@ public static class DesktopApp
                     return StartFailedExitCode;
                 }
 
-                EngineLog.Info($"screenshot after frame {loop.Frames}: {shot} ({window.ScreenWidth}x{window.ScreenHeight})");
+                log.Note($"screenshot after frame {loop.Frames}: {shot} ({window.ScreenWidth}x{window.ScreenHeight})");
             }
 
             return 0;
         }
         finally
         {
-            // Off the main thread's context first: nothing pumps it any more, and the server's stop must not wait for it.
+            // Off the main thread's context first: nothing pumps it any more, and the servers' stop must not wait for it.
             SynchronizationContext.SetSynchronizationContext(callersContext);
             host?.Uninstall();
+            hotUpdate?.StopAsync().GetAwaiter().GetResult();
             server?.StopAsync().GetAwaiter().GetResult();
             EngineStore.Save();
         }
     }
+
+    /// <summary>
+    /// The launch scene: the native-message receiver, which names its object "QKGameManager" and keeps it; then
+    /// the framework's procedure module with the launcher's procedures, which enters the launch procedure at
+    /// the end of the first frame.
+    /// </summary>
+    private static void BootLauncherChain()
+    {
+        new SceneObject("LaunchScene").AddComponent<SdkCallGame>();
+        LauncherProcedures.Start();
+    }
+
+    /// <summary>The publisher server named first on the command line, or the embedded one; its origin becomes the SDK's.</summary>
+    private static PublisherServer? StartPublisherServer(DesktopOptions options, LogFile log)
+    {
+        if (options.Servers.Count > 0)
+        {
+            ShellSettings.SdkServerOrigin = Origin(options.Servers[0]);
+            return null;
+        }
+
+        var server = new PublisherServer();
+        ShellSettings.SdkServerOrigin = server.StartAsync(new PublisherServerOptions
+        {
+            DataFolder = Path.Combine(options.DataDirectory, ServerFolderName),
+        }).GetAwaiter().GetResult();
+        log.Note($"embedded publisher server on {ShellSettings.SdkServerOrigin}, its records in {server.Store.FilePath}");
+        return server;
+    }
+
+    /// <summary>
+    /// The hot-update server and the resource host named second and third on the command line; the embedded
+    /// hot-update server (which serves the sample game's content too) for those left out. Their origins become
+    /// the framework's global settings.
+    /// </summary>
+    private static HotUpdateServer? StartHotUpdateServer(DesktopOptions options, LogFile log)
+    {
+        HotUpdateServer? server = null;
+        string serverUrl, resourceUrl;
+        if (options.Servers.Count >= 2)
+        {
+            serverUrl = Origin(options.Servers[1]);
+        }
+        else
+        {
+            server = new HotUpdateServer();
+            serverUrl = server.StartAsync().GetAwaiter().GetResult();
+            log.Note($"embedded hot-update server on {serverUrl}, resources under {server.ResourceUrl}");
+        }
+
+        resourceUrl = options.Servers.Count >= 3 ? Origin(options.Servers[2]) : server?.ResourceUrl ?? serverUrl + HotUpdateServer.ContentPath;
+        GlobalSettings.ServerURL = serverUrl;
+        GlobalSettings.HostServerURL = resourceUrl;
+        GlobalSettings.FallbackHostServerURL = resourceUrl;
+        return server;
+    }
+
+    /// <summary>The demo screen, with its press after the first frame; false when the press names no widget.</summary>
+    private static bool AttachDemo(DesktopOptions options, UiRoot root, FrameLoop loop)
+    {
+        var demo = DemoScreen.Attach(root);
+        if (options.DemoPress is not { } name)
+        {
+            return true;
+        }
+
+        if (root.FindWidget(name) is null)
+        {
+            Console.Error.WriteLine($"--demo-press: no widget named '{name}' on the screen");
+            return false;
+        }
+
+        loop.FrameEnded += frame =>
+        {
+            if (frame == 1)
+            {
+                Press(root, demo, name);
+            }
+        };
+        return true;
+    }
+
+    private static string DescribeRequests(IReadOnlyList<HotUpdateRequestRecord> requests) =>
+        requests.Count == 0 ? "nothing" : string.Join(", ", requests.Select(r => r.Path + " " + r.Outcome));
+
+    private static string Origin(Uri uri) => uri.AbsoluteUri.TrimEnd('/');
 
     private static void Press(UiRoot root, DemoScreen demo, string name)
     {

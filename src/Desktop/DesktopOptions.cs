@@ -13,7 +13,7 @@ public sealed class DesktopOptions
 
     public const string Usage =
         "usage: Desktop [--headless] [--frames N] [--size WxH] [--screenshot FILE.png] [--data DIR] [--fixed-step]\n" +
-        "               [--host FILE] [--servers URL...] [--demo-press NAME]\n" +
+        "               [--host FILE] [--servers URL...] [--demo] [--demo-press NAME]\n" +
         "  --headless         run the frame loop without a window\n" +
         "  --frames N         run N frames (N >= 1), then exit 0\n" +
         "  --size WxH         screen size in pixels, 64 to 8192 each (default 720x1280)\n" +
@@ -21,8 +21,13 @@ public sealed class DesktopOptions
         "  --data DIR         data folder (default $XDG_DATA_HOME/tornvale-shell)\n" +
         "  --fixed-step       advance the clocks by 1/60 s per frame instead of the measured time\n" +
         "  --host FILE        script for the stand-in host application\n" +
-        "  --servers URL...   servers to use instead of the embedded stand-ins; the first is the publisher SDK server\n" +
-        "  --demo-press NAME  press the named widget after the first frame (unattended runs)";
+        "  --servers URL...   servers to use instead of the embedded stand-ins, in this order: the publisher SDK\n" +
+        "                     server, the hot-update server, the resource host (those left out are embedded)\n" +
+        "  --demo             show the demo screen instead of booting the launcher chain\n" +
+        "  --demo-press NAME  show the demo screen and press the named widget after the first frame (unattended runs)";
+
+    /// <summary>The publisher SDK server, the hot-update server and the resource host.</summary>
+    public const int MaxServers = 3;
 
     // The window draws the screen into one texture of the screen's size.
     private const int MinSide = 64;
@@ -46,7 +51,10 @@ public sealed class DesktopOptions
 
     public string? HostScriptPath { get; init; }
 
-    /// <summary>The widget to press after the first frame, or null.</summary>
+    /// <summary>The demo screen instead of the launcher chain (also implied by <see cref="DemoPress"/>).</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>The demo screen's widget to press after the first frame, or null.</summary>
     public string? DemoPress { get; init; }
 
     /// <summary>Server origins given on the command line; empty when the embedded servers are to be used.</summary>
@@ -58,6 +66,7 @@ public sealed class DesktopOptions
         ArgumentNullException.ThrowIfNull(args);
         var headless = false;
         var fixedStep = false;
+        var demo = false;
         int? frames = null;
         int width = 720, height = 1280;
         string? screenshot = null, data = null, host = null, press = null;
@@ -73,6 +82,9 @@ public sealed class DesktopOptions
                     break;
                 case "--fixed-step":
                     fixedStep = true;
+                    break;
+                case "--demo":
+                    demo = true;
                     break;
                 case "--frames":
                     frames = ParseFrames(Value(args, ref i, option));
@@ -114,6 +126,11 @@ public sealed class DesktopOptions
                         throw new DesktopOptionsException("--servers needs at least one URL");
                     }
 
+                    if (servers.Count > MaxServers)
+                    {
+                        throw new DesktopOptionsException($"--servers takes at most {MaxServers} URLs: the publisher SDK server, the hot-update server and the resource host");
+                    }
+
                     break;
                 default:
                     throw new DesktopOptionsException($"unknown option: {option}");
@@ -136,6 +153,7 @@ public sealed class DesktopOptions
             DataDirectory = data is null ? DefaultDataDirectory() : Path.GetFullPath(data),
             HostScriptPath = host,
             Servers = servers,
+            Demo = demo || press is not null,
             DemoPress = press,
         };
     }

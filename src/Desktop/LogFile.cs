@@ -27,6 +27,16 @@ public sealed class LogFile : IDisposable
 
     public string Path { get; }
 
+    /// <summary>
+    /// A line of the program itself (not of the shell), written to the file and the console whatever the engine
+    /// log's filter lets through: the launcher narrows that filter to errors once it starts.
+    /// </summary>
+    public void Note(string message)
+    {
+        Console.Error.WriteLine("[Program] " + message);
+        Write(new LogEntry(LogLevel.Info, "[Program] " + message, DateTime.UtcNow, Environment.CurrentManagedThreadId));
+    }
+
     public void Dispose()
     {
         sink.Dispose();

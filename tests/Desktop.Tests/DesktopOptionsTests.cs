@@ -26,10 +26,13 @@ public sealed class DesktopOptionsTests
             Assert.Equal(host, options.HostScriptPath);
             Assert.Equal(new[] { "http://127.0.0.1:5000/", "https://example.test/" }, options.Servers.Select(s => s.ToString()));
             Assert.Equal("m_btnToast", options.DemoPress);
+            Assert.True(options.Demo);
 
             var headless = DesktopOptions.Parse(new[] { "--headless", "--frames", "5", "--headless" });
             Assert.True(headless.Headless);
             Assert.Equal(5, headless.Frames);
+            Assert.False(headless.Demo);
+            Assert.True(DesktopOptions.Parse(new[] { "--demo" }).Demo);
         }
         finally
         {
@@ -50,6 +53,7 @@ public sealed class DesktopOptionsTests
         Assert.Empty(options.Servers);
         Assert.Null(options.ScreenshotPath);
         Assert.Null(options.DemoPress);
+        Assert.False(options.Demo);
     }
 
     [Theory]
@@ -78,6 +82,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--screenshot", "--screenshot needs a value")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
     [InlineData("--demo-press", "--demo-press needs a value")]
+    [InlineData("--servers http://a.test http://b.test http://c.test http://d.test", "--servers takes at most 3 URLs")]
     [InlineData("--demo-press --headless", "--demo-press needs a value")]
     [InlineData("--servers", "--servers needs at least one URL")]
     [InlineData("--servers --headless", "--servers needs at least one URL")]

@@ -192,6 +192,7 @@ public static class EngineLoop
         AppInfo.ResetForTests();
         DeviceClock.ResetForTests();
         ExternalUrls.ResetForTests();
+        PackedFiles.ResetForTests();
         EngineInput.ResetForTests();
         EngineStore.ResetForTests();
         EngineLog.MinimumLevel = LogLevel.Debug;

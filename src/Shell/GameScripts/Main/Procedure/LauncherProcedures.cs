@@ -30,11 +30,27 @@ public static class LauncherProcedures
     };
 
     /// <summary>Starts the chain with the procedures of this build.</summary>
-    public static void Start() =>
-        Start(name => typeof(LauncherProcedures).Assembly.GetType(typeof(LauncherProcedures).Namespace + "." + name, throwOnError: false));
+    public static void Start() => Start(ResolveInThisBuild);
+
+    /// <summary>The names of the chain whose procedures this build lacks; empty when the chain can start.</summary>
+    public static IReadOnlyList<string> MissingProcedures() => Resolve(ResolveInThisBuild).Missing;
 
     /// <summary>Starts the chain with the procedure types that <paramref name="resolve"/> finds for the names.</summary>
     internal static void Start(Func<string, Type?> resolve)
+    {
+        var (types, missing) = Resolve(resolve);
+        if (missing.Count > 0)
+        {
+            throw new InvalidOperationException("launcher procedures not in this build: " + string.Join(", ", missing));
+        }
+
+        ProcedureModule.Initialize(types[Entrance], ProcedureNames.Select(name => types[name]));
+    }
+
+    private static Type? ResolveInThisBuild(string name) =>
+        typeof(LauncherProcedures).Assembly.GetType(typeof(LauncherProcedures).Namespace + "." + name, throwOnError: false);
+
+    private static (Dictionary<string, Type> Types, List<string> Missing) Resolve(Func<string, Type?> resolve)
     {
         var types = new Dictionary<string, Type>(StringComparer.Ordinal);
         var missing = new List<string>();
@@ -50,11 +66,6 @@ public static class LauncherProcedures
             }
         }
 
-        if (missing.Count > 0)
-        {
-            throw new InvalidOperationException("launcher procedures not in this build: " + string.Join(", ", missing));
-        }
-
-        ProcedureModule.Initialize(types[Entrance], ProcedureNames.Select(name => types[name]));
+        return (types, missing);
     }
 }
