@@ -70,7 +70,7 @@ public partial class UILoadUpdate
         area.Stretch(4, 4, 4, 4);
         var handle = area.Add(new Image("Handle") { Color = Fill });
         bar.Handle = handle;
-        bar.Add(new Label("m_textPro", "0%") { FontSize = 24, Color = PanelInk, Alignment = TextAlignment.MiddleCenter }).Stretch();
+        bar.Add(new Label("m_textPro", "0%") { FontSize = 24, Color = Ink, Alignment = TextAlignment.MiddleCenter }).Stretch();
 
         BuildLogin(root);
 
