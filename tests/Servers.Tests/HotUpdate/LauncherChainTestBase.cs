@@ -70,14 +70,7 @@ public abstract class LauncherChainTestBase : HotUpdateTestBase
     protected static void Press(bool ok)
     {
         var box = Box ?? throw new InvalidOperationException("no box is open");
-        if (ok)
-        {
-            box.OnClickUpdateBtn();
-        }
-        else
-        {
-            box.OnClickIgnoreBtn();
-        }
+        ProcedureHarness.OnMainThread(ok ? box.OnClickUpdateBtn : box.OnClickIgnoreBtn);
     }
 
     private void Note()
