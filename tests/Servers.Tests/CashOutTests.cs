@@ -138,6 +138,7 @@ public class CashOutTests : LoopbackTestBase
     {
         NoConfiguration,
         EmptyList,
+        NoList,
         NoAccount,
         AccountMatchingNone,
         AccountMatchingTwo,
@@ -146,14 +147,15 @@ public class CashOutTests : LoopbackTestBase
     [Theory]
     [InlineData(Entry.NoConfiguration, false, true)]
     [InlineData(Entry.EmptyList, false, true)]
+    [InlineData(Entry.NoList, false, true)]
     [InlineData(Entry.NoAccount, true, true)]
     [InlineData(Entry.AccountMatchingNone, true, true)]
     [InlineData(Entry.AccountMatchingTwo, true, false)]
     public void The_entry_chooses_between_binding_and_confirming(Entry entry, bool opens, bool openBind)
     {
-        if (entry == Entry.EmptyList)
+        if (entry is Entry.EmptyList or Entry.NoList)
         {
-            Server.Options.CashOutChannelsJson = """{"channel_list":[]}""";
+            Server.Options.CashOutChannelsJson = entry == Entry.EmptyList ? """{"channel_list":[]}""" : """{"channel_list":null}""";
         }
         else if (entry == Entry.AccountMatchingTwo)
         {

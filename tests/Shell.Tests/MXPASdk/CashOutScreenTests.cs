@@ -121,6 +121,18 @@ public sealed class CashOutScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_channel_without_fields_lays_out_an_unlabelled_first_row_without_failing()
+    {
+        var bind = OpenBind(new WDChannel { show_channel = "bare" }, Channel("b", Field("email")));
+
+        Assert.Equal(string.Empty, bind.desText1!.Text);
+        Assert.Equal((true, false), (Shown("lab1"), Shown("lab2")));
+        Assert.Empty(bind.GetInputTexts());
+        Assert.Equal(string.Empty, _scene!.CheckInputTextsNotEmpty(bind.inputTexts));
+        Assert.False(_log.Contains("Exception", LogLevel.Error));
+    }
+
+    [Fact]
     public void The_dropdown_row_stands_in_the_place_of_the_row_it_replaces()
     {
         OpenBind(Channel("a", Field("f0"), Field("bank_code", "Alpha"), Field("f2")));
