@@ -6,6 +6,7 @@ using MXPASdk;
 using Platform.Engine;
 using Platform.Java;
 using Platform.Services;
+using SDK;
 
 namespace Shell;
 
@@ -36,6 +37,8 @@ internal static class ShellRuntime
         GlobalClickListener.ResetForTests();
 
         Constant.ResetForTests();
+        SdkManager.ResetForTests();
+        ADManager.ResetForTests();
         LoadText.ResetForTests();
         LoadUpdateLogic.ResetForTests();
         UILoadMgr.ResetForTests();

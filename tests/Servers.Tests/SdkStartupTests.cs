@@ -295,5 +295,6 @@ public class SdkStartupTests : LoopbackTestBase
         Assert.True(Pump(() => Host.AdEvents.Count == 2 && Host.AdEvents.All(e => e.Acknowledged)));
         Arrived("ad_impression", PublisherRoutes.AdReport);
         Arrived("ad_reward", PublisherRoutes.AdReport);
+        Assert.DoesNotContain(Host.AdvertisingId, Log.AllText);
     }
 }

@@ -191,6 +191,7 @@ public static class EngineLoop
         DeviceInfo.ResetForTests();
         AppInfo.ResetForTests();
         DeviceClock.ResetForTests();
+        ExternalUrls.ResetForTests();
         EngineInput.ResetForTests();
         EngineStore.ResetForTests();
         EngineLog.MinimumLevel = LogLevel.Debug;

@@ -22,7 +22,8 @@ public sealed class HostAdLayerTests : HostTestBase
         var listener = RewardListener();
 
         ShowRewardAd(listener);
-        Assert.Empty(listener.Calls); // never inside the call
+        // Never inline in the call: a host thread may already have answered, but never the caller's own thread.
+        Assert.All(listener.Calls, c => Assert.NotEqual(EngineLoop.MainThreadId, c.ThreadId));
         Settle();
 
         var video = Host.Screen.Find<RewardedVideoOverlay>();

@@ -62,6 +62,8 @@ public abstract class HostTestBase : IDisposable
 
     public void Dispose()
     {
+        // Let the host threads finish first, so nothing they deliver late reaches the next test.
+        Host?.WaitForHostThread();
         Host?.Uninstall();
         Log.Dispose();
         ShellRuntime.ResetForTests();

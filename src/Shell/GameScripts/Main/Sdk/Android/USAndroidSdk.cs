@@ -1,0 +1,154 @@
+using System.Globalization;
+using MXPASdk;
+using Platform.Engine;
+using Platform.Framework;
+
+namespace SDK;
+
+/// <summary>
+/// The publisher-backed binding, the one the facade runs: every operation goes to the publisher SDK (its
+/// manager, the middle platform, the remote configuration, the client information and the review manager).
+/// Start-up finishing opens the consent gate; the video callbacks become the receiver's events; the
+/// configuration answer is built at once from the SDK's switches. It keeps no state of its own.
+/// </summary>
+public class USAndroidSdk : ISDKHelper
+{
+    private readonly Action<ReferMatchReceive> referCallback = OnReferAnswer;
+
+    private static MXPASdkMgr Sdk => MXPASdkMgr.Instance;
+
+    public void initOtherSDK() => Sdk.InitSDK(SDKInitFinish);
+
+    public void initWd() => Sdk.InitWD();
+
+    public string getClientInfo() => MXPASdkClientInfoMgr.GetRequestParams();
+
+    public void setUserInfo(string userInfo) => Sdk.SetUserInfo(FrameworkJson.ToObject<ADUserInfo>(userInfo));
+
+    public string getVersionName() => GlobalSettings.GameVersion;
+
+    public void reportData(string info)
+    {
+    }
+
+    public void reportData(ReportData data) => MidCenterMgr.instance.ReportAppLog(data);
+
+    public void reportCoreData(string info)
+    {
+    }
+
+    public void reportCoreData(ReportData data) => MidCenterMgr.instance.ReportCoreLog(data);
+
+    /// <summary>The video through the publisher SDK; <paramref name="extra"/> is not used.</summary>
+    public void showRewardVideoAd(bool isForce, string extra) =>
+        Sdk.ShowVideoAd(isForce, OnVideoFinish, OnVideoError, OnVideoClose, OnVideoOpenSucess);
+
+    public void showAppScoreView() => GooglePlayReviewManager.Instance.RequestReview();
+
+    /// <summary>Answers at once, before returning, with the SDK's switches and region; never with a failure.</summary>
+    public void getMiddleConfig()
+    {
+        var config = new ConfigData
+        {
+            forbid_pai = Sdk.IsHidePai,
+            forbid_red_envelope = Sdk.IsReview,
+            up_h = Sdk.up_h,
+            region = Sdk.GetIpCountry(),
+            is_ump = Sdk.is_ump,
+        };
+        EventBus.Send(SdkCallGame.OnGetConfigSuccessEvent, FrameworkJson.ToJson(config));
+    }
+
+    public string getDeviceStatus() => string.Empty;
+
+    public void showToast(string content) => Sdk.ShowToast(content);
+
+    /// <summary>The emphasised toast shows the content only.</summary>
+    public void showForceToastNew(string title, string content, string bottomDesc) => Sdk.ShowCustomToast(content);
+
+    public string getHSToken() => string.Empty;
+
+    public void ysdkLogin()
+    {
+    }
+
+    public string requestTDId() => string.Empty;
+
+    public void requestSMId()
+    {
+    }
+
+    /// <summary>The page opens in the host's help-centre web view.</summary>
+    public void openWebViewDialog(string title, string url, int type, string mKefuInfo) => Sdk.ShowHelpCenter(url);
+
+    public void loadSplashAd(int bottom)
+    {
+    }
+
+    public void wxLogin()
+    {
+    }
+
+    public void InitMaxSdk()
+    {
+        Sdk.InitAdjust();
+        Sdk.InitMaxSdk();
+    }
+
+    public void closeSplash()
+    {
+    }
+
+    public int getActivityNumByDate(string date) => 0;
+
+    public void setVibrator(int duration) => Sdk.SetVibrator(duration.ToString(CultureInfo.InvariantCulture));
+
+    public void showShortcutInfo(string info)
+    {
+        EngineLog.Debug("展示桌面小组件 " + info);
+        Sdk.ShowWight(info);
+    }
+
+    public void reportRefer() => NewConfig.reportRefer(referCallback);
+
+    /// <summary>The publisher SDK's start-up finished: consent for the facade, then the review is prepared.</summary>
+    private static void SDKInitFinish()
+    {
+        EventBus.Send(SdkCallGame.OnAgreeAlreadyEvent);
+        GooglePlayReviewManager.Instance.PreloadReviewInfo();
+    }
+
+    private static void OnReferAnswer(ReferMatchReceive answer) =>
+        EngineLog.Info(answer.is_self_match_tf ? "不封禁状态" : "封禁状态");
+
+    private static void OnVideoOpenSucess(string result)
+    {
+        EngineLog.Warning("SdkCallGame onVideoOpenSuccess");
+        EventBus.Send(SdkCallGame.OnVideoOpensuccessEvent);
+    }
+
+    private static void OnVideoError(string result) => EventBus.Send(SdkCallGame.OnVideoFailedEvent);
+
+    /// <summary>
+    /// The reward flag sits at the top level of the SDK's close result on Android. A result that cannot be read
+    /// still closes the video, without a reward, so the game's callbacks always run.
+    /// </summary>
+    private static void OnVideoClose(string result)
+    {
+        EngineLog.Warning("SdkCallGame onVideoClose " + result);
+        bool reward;
+        try
+        {
+            reward = SdkCallGame.ReadRewardFlag(result, nestedOnAndroid: false) == true;
+        }
+        catch (Newtonsoft.Json.JsonException e)
+        {
+            EngineLog.Error("SdkCallGame onVideoClose: the result cannot be read, no reward: " + e.Message);
+            reward = false;
+        }
+
+        EventBus.Send(SdkCallGame.OnVideoCloseEvent, reward);
+    }
+
+    private static void OnVideoFinish(string result) => EngineLog.Warning("SdkCallGame onVideoFinish " + result);
+}

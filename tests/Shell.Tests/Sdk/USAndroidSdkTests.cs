@@ -1,0 +1,104 @@
+using Host;
+using MXPASdk;
+using Platform.Engine;
+using Platform.Framework;
+using Platform.Java;
+using SDK;
+
+namespace ShellTests.Sdk;
+
+[Collection("Engine")]
+public sealed class USAndroidSdkTests : FacadeTestBase
+{
+    private readonly USAndroidSdk _binding = new();
+
+    /// <summary>The publisher SDK's manager with its host handle, as its start-up leaves it.</summary>
+    private MXPASdkMgr Manager()
+    {
+        Install();
+        var manager = MXPASdkMgr.Instance;
+        manager.mAndroidJavaObject = JavaBridge.NewObject(HostBridgeNames.HostActivityClass);
+        return manager;
+    }
+
+    [Fact]
+    public void The_configuration_answer_is_one_synchronous_event_built_from_the_sdk_switches()
+    {
+        var manager = Manager();
+        manager.IsReview = false;
+        manager.IsHidePai = true;
+        manager.up_h = true;
+        manager.is_ump = true;
+        var answers = new List<string>();
+        EventBus.AddListener<string>(SdkCallGame.OnGetConfigSuccessEvent, answers.Add);
+        EventBus.AddListener(SdkCallGame.OnGetConfigFailEvent, () => answers.Add("failed"));
+
+        _binding.getMiddleConfig();
+
+        var config = Newtonsoft.Json.Linq.JObject.Parse(Assert.Single(answers));
+        Assert.Equal(
+            new[] { "region", "forbid_red_envelope", "forbid_used", "forbid_pai", "is_forbid", "up_h", "ysdk_flag", "is_ump", "ck_flag", "tly_flag", "ok_spin_flag", "dir_flag", "recog_ire", "recog_tf", "is_tf" },
+            config.Properties().Select(p => p.Name));
+        Assert.Equal(
+            (manager.GetIpCountry(), false, true, true, true),
+            ((string?)config["region"], (bool)config["forbid_red_envelope"]!, (bool)config["forbid_pai"]!, (bool)config["up_h"]!, (bool)config["is_ump"]!));
+        Assert.Equal(3, config.Properties().Count(p => p.Value.Type == Newtonsoft.Json.Linq.JTokenType.Boolean && (bool)p.Value));
+    }
+
+    [Theory]
+    [InlineData(true, """{"isReward":true,"cpm":12.5}""", true)]
+    [InlineData(true, """{"isReward":false}""", false)]
+    [InlineData(true, "{}", false)]
+    [InlineData(true, """{"data":{"isReward":true}}""", false)]
+    [InlineData(false, """{"isReward":1}""", true)]
+    [InlineData(false, """{"isReward":2}""", false)]
+    [InlineData(false, """{"isReward":0}""", false)]
+    public void The_sdk_close_result_carries_the_reward_at_the_top_level(bool android, string json, bool expected)
+    {
+        AppInfo.Platform = android ? RuntimePlatformKind.Android : RuntimePlatformKind.Editor;
+
+        Assert.Equal(expected, SdkCallGame.ReadRewardFlag(json, nestedOnAndroid: false));
+    }
+
+    [Fact]
+    public void Off_Android_the_sdk_answers_a_video_with_no_reward_so_the_caller_hears_an_early_close()
+    {
+        Manager();
+        AddReceiver();
+        SdkManager.Init(_binding);
+        ADManager.Init();
+        EngineLoop.Step(2f);
+        var outcomes = new List<string>();
+
+        ADManager.ShowAd(() => outcomes.Add("success"), early => outcomes.Add($"fail({early})"));
+
+        Assert.Equal(new[] { "fail(True)" }, outcomes);
+        Assert.True(Log.Contains("SdkCallGame onVideoClose {\"data\":{\"isReward\":false", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Toasts_vibration_pages_and_widgets_become_the_hosts_string_commands()
+    {
+        Manager();
+        Host.Calls.Clear();
+
+        _binding.showToast("plain");
+        _binding.showForceToastNew("title", "content", "bottom");
+        _binding.setVibrator(300);
+        _binding.openWebViewDialog("title", "https://help.fernhollowapp.example/page", 1, "kefu");
+        _binding.showShortcutInfo("widget");
+
+        Assert.Equal(
+            new[]
+            {
+                new object?[] { "tornvaleAlert", "plain" },
+                new object?[] { "tornvaleHtmlDisplay", "content" },
+                new object?[] { "tornvaleVibration", "300" },
+                new object?[] { "tornvaleHelp", "https://help.fernhollowapp.example/page" },
+                new object?[] { "tornvaleUninstallWidget", "widget" },
+            },
+            Host.Calls.Of(HostBridgeNames.CommandEntry).Select(c => c.Arguments.ToArray()));
+        Assert.True(Log.Contains("展示桌面小组件 widget", LogLevel.Debug));
+        Assert.Equal(("", "", "", 0), (_binding.getHSToken(), _binding.requestTDId(), _binding.getDeviceStatus(), _binding.getActivityNumByDate("2026-1-5")));
+    }
+}
