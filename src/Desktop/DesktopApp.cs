@@ -104,6 +104,7 @@ public static class DesktopApp
             UiModule.Attach(root);
             host = HostApplication.Install(script);
             var demo = DemoScreen.Attach(root);
+            CashOutDemo.Attach(root, demo);
             HostView.Attach(host, root);
             _ = NativeDispatcher.Instance;
 
