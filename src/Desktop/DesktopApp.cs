@@ -212,6 +212,7 @@ public static class DesktopApp
     private static bool AttachDemo(DesktopOptions options, UiRoot root, FrameLoop loop)
     {
         var demo = DemoScreen.Attach(root);
+        CashOutDemo.Attach(root, demo);
         if (options.DemoPress is not { } name)
         {
             return true;

@@ -68,6 +68,17 @@ public sealed class DesktopRunTests : IDisposable
     }
 
     [Fact]
+    public void Pressing_cash_out_fetches_the_channels_and_opens_the_screens_with_a_report()
+    {
+        var run = RunHeadless(ConfigFrames, "--demo-press", "m_btnCashOut");
+
+        Assert.True(run.ExitCode == 0, run.AllText);
+        Assert.Contains("提现渠道 5 cash-out channels", run.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("not get WD config", run.Errors, StringComparison.Ordinal);
+        Assert.Equal(new[] { (PublisherRoutes.CashOutChannels, "accepted"), (PublisherRoutes.CoreReport, "accepted") }, ServerRequests());
+    }
+
+    [Fact]
     public void The_store_survives_the_run_and_the_next_run_reads_it_again()
     {
         var first = RunHeadless(ConfigFrames, "--demo-press", "m_btnRemoteConfig");

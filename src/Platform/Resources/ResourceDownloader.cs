@@ -6,8 +6,9 @@ namespace Platform.Resources;
 
 /// <summary>
 /// One file fetched from the resource host into the cache: up to 1 + retries attempts, alternating between the
-/// main and the fallback host, each given up after its time-out on the engine's real-time clock. The bytes are
-/// kept only when their size and SHA-256 match the manifest. Main thread.
+/// main and the fallback host, each given up after its time-out on the engine's real-time clock, or as soon as
+/// more bytes arrive than the manifest names. The bytes are kept only when their size and SHA-256 match the
+/// manifest. Main thread.
 /// </summary>
 internal sealed class BundleFetch(ResourcePackage package, ManifestFile entry, int retries, int timeoutSeconds)
 {
@@ -29,9 +30,11 @@ internal sealed class BundleFetch(ResourcePackage package, ManifestFile entry, i
             var started = GameClock.RealTime;
             var exchange = HttpService.Get(package.FileUrl(Entry, attempt), Timeout.InfiniteTimeSpan);
             _exchange = exchange;
+            var oversized = false;
             while (!exchange.IsDone)
             {
-                if (timeoutSeconds > 0 && GameClock.RealTime - started >= timeoutSeconds)
+                oversized = exchange.BytesReceived > Entry.size;
+                if (oversized || (timeoutSeconds > 0 && GameClock.RealTime - started >= timeoutSeconds))
                 {
                     exchange.Abort();
                     break;
@@ -41,7 +44,11 @@ internal sealed class BundleFetch(ResourcePackage package, ManifestFile entry, i
             }
 
             var result = exchange.IsDone ? await exchange.Task : null;
-            if (result is null)
+            if (oversized)
+            {
+                error = "the file is larger than its manifest entry";
+            }
+            else if (result is null)
             {
                 error = HttpService.TimeoutError;
             }

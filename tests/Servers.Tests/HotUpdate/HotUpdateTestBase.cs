@@ -29,14 +29,23 @@ public abstract class HotUpdateTestBase : ServerTestBase
     protected override Task StopServersAsync() => Server.StopAsync();
 
     /// <summary>A fresh runtime over the same cache and store, as after a restart of the program.</summary>
-    protected void Restart(EPlayMode mode = EPlayMode.HostPlayMode) => FreshRuntime(() =>
+    protected void Restart(EPlayMode mode = EPlayMode.HostPlayMode)
     {
-        ResourceModule.CacheRoot = CacheRoot;
-        ResourceModule.PlayMode = mode;
-        GlobalSettings.HostServerURL = Server.ResourceUrl;
-        GlobalSettings.FallbackHostServerURL = Server.ResourceUrl;
-        GlobalSettings.ServerURL = Server.BaseUrl;
-    });
+        FreshRuntime(() =>
+        {
+            ResourceModule.CacheRoot = CacheRoot;
+            ResourceModule.PlayMode = mode;
+            GlobalSettings.HostServerURL = Server.ResourceUrl;
+            GlobalSettings.FallbackHostServerURL = Server.ResourceUrl;
+            GlobalSettings.ServerURL = Server.BaseUrl;
+        });
+        AfterRestart();
+    }
+
+    /// <summary>What a test class sets up again in every fresh runtime.</summary>
+    protected virtual void AfterRestart()
+    {
+    }
 
     /// <summary>Steps frames until the operation ends and answers it.</summary>
     protected static T Finish<T>(T operation, float frameSeconds = 1f / 60f) where T : ResourceOperation

@@ -23,8 +23,17 @@ internal static class ProcedureHarness
         types.AddRange(others.Where(t => !types.Contains(t)));
         ProcedureModule.Initialize(typeof(Idle), types);
         EngineLoop.Step(1f / 60f);
-        ProcedureModule.ChangeState<T>();
+        OnMainThread(ProcedureModule.ChangeState<T>);
         return ProcedureModule.GetProcedure<T>();
+    }
+
+    /// <summary>Runs test code that enters procedures or presses buttons as the frame loop would: with the main thread's context, so their awaits resume in frames.</summary>
+    public static void OnMainThread(Action action)
+    {
+        using (Platform.Tasks.MainThreadTasks.UseContext())
+        {
+            action();
+        }
     }
 
     /// <summary>The image of an empty assembly of the name, as a hot-update assembly the game does not need.</summary>
@@ -40,4 +49,14 @@ internal static class ProcedureHarness
     /// <summary>A static property of the game's entry type in the loaded main assembly.</summary>
     public static object? GameAppValue(Assembly main, string property) =>
         main.GetType("GameApp")!.GetProperty(property)!.GetValue(null);
+}
+
+/// <summary>Sets the current culture until disposed, for texts that follow the culture's number format.</summary>
+internal sealed class CultureScope : IDisposable
+{
+    private readonly System.Globalization.CultureInfo _previous = System.Globalization.CultureInfo.CurrentCulture;
+
+    public CultureScope(System.Globalization.CultureInfo culture) => System.Globalization.CultureInfo.CurrentCulture = culture;
+
+    public void Dispose() => System.Globalization.CultureInfo.CurrentCulture = _previous;
 }

@@ -83,30 +83,25 @@ public sealed class SdkCallGameTests : FacadeTestBase
     [InlineData(true, """{"data":{"isReward":true}}""", true)]
     [InlineData(true, """{"data":{"isReward":false}}""", false)]
     [InlineData(true, """{"data":{}}""", false)]
-    [InlineData(true, """{"isReward":true}""", null)]
-    [InlineData(true, "not json", null)]
-    [InlineData(true, "", null)]
+    [InlineData(true, """{"isReward":true}""", false)]
+    [InlineData(true, "not json", false)]
+    [InlineData(true, "", false)]
     [InlineData(false, """{"isReward":1}""", true)]
     [InlineData(false, """{"isReward":2}""", false)]
     [InlineData(false, """{"isReward":0}""", false)]
     [InlineData(false, """{"data":{"isReward":true}}""", false)]
-    [InlineData(false, "[1]", null)]
-    public void The_close_message_reads_the_reward_inside_data_on_Android_and_a_top_level_integer_elsewhere(bool android, string json, bool? expected)
+    [InlineData(false, "[1]", false)]
+    public void The_close_message_reads_the_reward_inside_data_on_Android_and_a_top_level_integer_elsewhere_and_an_unreadable_one_closes_without_reward(bool android, string json, bool expected)
     {
         AppInfo.Platform = android ? RuntimePlatformKind.Android : RuntimePlatformKind.Editor;
         Listen();
 
         Message("onVideoClose", json);
 
-        if (expected is null)
-        {
-            Assert.Empty(_events);
-            return;
-        }
-
+        // The close event always goes out, so the game's callbacks run even when the result cannot be read.
         var sent = Assert.Single(_events);
         Assert.Equal("OnVideoCloseEvent", sent.Event);
-        Assert.Equal(new object?[] { expected.Value }, sent.Args);
+        Assert.Equal(new object?[] { expected }, sent.Args);
     }
 
     [Fact]

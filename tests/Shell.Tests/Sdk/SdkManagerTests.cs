@@ -119,6 +119,24 @@ public sealed class SdkManagerTests : FacadeTestBase
         Assert.Equal(1, Log.Entries.Count(e => e.Message == "配置已处理过且内容未变化，忽略重复调用" && e.Level == LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1,2]")]
+    [InlineData("null")]
+    public void An_unreadable_answer_keeps_the_switches_and_takes_the_failure_path(string text)
+    {
+        StartFacade();
+        var runs = new List<string>();
+        Constant.region = "BR";
+
+        SdkManager.GetMiddleConfig(() => runs.Add("ok"), () => runs.Add("fail"));
+        Message("onGetConfig", text);
+
+        Assert.Equal(new[] { "fail" }, runs);
+        Assert.Equal("BR", Constant.region);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("OnGetConfigSuccess: the configuration cannot be read", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Each_new_request_handles_the_same_text_again()
     {

@@ -34,12 +34,12 @@ public class WDConfig
     private void OnAnswer(string? answer)
     {
         EngineLog.Debug("###wd_config befor decrypt :" + answer);
-        WDChannels? data;
+        ReceiveData<WDChannels>? envelope;
         try
         {
             var plain = AESTools.Decrypt(answer ?? string.Empty);
             EngineLog.Debug("###wd_config after decrypt :" + plain);
-            data = JsonMapper.ToObject<ReceiveData<WDChannels>>(plain)?.data;
+            envelope = JsonMapper.ToObject<ReceiveData<WDChannels>>(plain);
         }
         catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException
             or Newtonsoft.Json.JsonException or ArgumentException)
@@ -49,6 +49,13 @@ public class WDConfig
             return;
         }
 
+        if (envelope is null)
+        {
+            OnFailure("the answer is empty");
+            return;
+        }
+
+        var data = envelope.data;
         if (data is null)
         {
             EngineLog.Error("###wd_config after data is null");

@@ -82,13 +82,15 @@ public class WDVerify : Component
         }
 
         var inputs = scene!.WDBind!.inputTexts;
-        string? Input(string key) => inputs.TryGetValue(key, out var value) ? value : null;
+        string? Input(string? key) => key is not null && inputs.TryGetValue(key, out var value) ? value : null;
+        var fields = MXPAWDPanel.FieldsOf(channel);
         var account = new MXPAWDAccountInfo
         {
             channel = channel.channel,
             sub_channel = channel.sub_channel,
             show_channel = channel.show_channel,
-            account = Input("account"),
+            // The account is what the first field holds: the confirm panel shows it under that field's name.
+            account = Input("account") ?? Input(fields.Length > 0 ? fields[0]?.field_value : null),
             phone = Input("phone"),
             email = Input("email"),
             cpf = Input("cpf"),

@@ -59,7 +59,10 @@ public class SdkCallGame : Component, ISDKCallHelper
 
     public void onVideoError() => Forward("SdkCallGame onVideoError", OnVideoFailedEvent);
 
-    /// <summary>The video closed: the reward flag sits inside <c>data</c> on Android; a text without it sends nothing.</summary>
+    /// <summary>
+    /// The video closed: the reward flag sits inside <c>data</c> on Android. A text that cannot be read, or has
+    /// no <c>data</c>, still closes the video, without a reward, so the game's callbacks always run.
+    /// </summary>
     public void onVideoClose(string json)
     {
         EngineLog.Warning("SdkCallGame onVideoClose " + json);
@@ -70,14 +73,14 @@ public class SdkCallGame : Component, ISDKCallHelper
         }
         catch (JsonException e)
         {
-            EngineLog.Warning("SdkCallGame onVideoClose: the result cannot be read, no event: " + e.Message);
-            return;
+            EngineLog.Error("SdkCallGame onVideoClose: the result cannot be read, no reward: " + e.Message);
+            reward = false;
         }
 
         if (reward is null)
         {
-            EngineLog.Warning("SdkCallGame onVideoClose: the result has no data, no event");
-            return;
+            EngineLog.Warning("SdkCallGame onVideoClose: the result has no data, no reward");
+            reward = false;
         }
 
         EventBus.Send(OnVideoCloseEvent, reward.Value);

@@ -261,7 +261,8 @@ public static class SdkManager
     /// An answer to the configuration request: copies the switches (an empty text keeps them) and runs the
     /// pending success callback once. The same text again, with no new request in between, is ignored.
     /// </summary>
-    /// <exception cref="JsonException">the text is not a configuration record; nothing changes.</exception>
+    /// An answer that is not a configuration record changes nothing and takes the failure path, so the
+    /// launcher is never left waiting on an unreadable answer.
     private static void OnGetConfigSuccess(string? json)
     {
         if (configProcessed && json == lastConfigJson)
@@ -273,7 +274,18 @@ public static class SdkManager
         EngineLog.Warning("OnGetConfigSuccess===========>" + json);
         if (!string.IsNullOrEmpty(json))
         {
-            var config = SdkCallGame.ReadRecord<ConfigData>(json);
+            ConfigData config;
+            try
+            {
+                config = SdkCallGame.ReadRecord<ConfigData>(json);
+            }
+            catch (JsonException e)
+            {
+                EngineLog.Error("OnGetConfigSuccess: the configuration cannot be read: " + e.Message);
+                OnGetConfigFail();
+                return;
+            }
+
             Constant.region = Constant.AcceptedRegion(config.region);
             Constant.forbid_red_envelope = config.forbid_red_envelope;
             Constant.forbid_pai = config.forbid_pai;

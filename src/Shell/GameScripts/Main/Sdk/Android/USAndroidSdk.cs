@@ -129,12 +129,24 @@ public class USAndroidSdk : ISDKHelper
 
     private static void OnVideoError(string result) => EventBus.Send(SdkCallGame.OnVideoFailedEvent);
 
-    /// <summary>The reward flag sits at the top level of the SDK's close result on Android.</summary>
-    /// <exception cref="Newtonsoft.Json.JsonException">the result is not JSON of that shape; no event is sent.</exception>
+    /// <summary>
+    /// The reward flag sits at the top level of the SDK's close result on Android. A result that cannot be read
+    /// still closes the video, without a reward, so the game's callbacks always run.
+    /// </summary>
     private static void OnVideoClose(string result)
     {
         EngineLog.Warning("SdkCallGame onVideoClose " + result);
-        var reward = SdkCallGame.ReadRewardFlag(result, nestedOnAndroid: false) == true;
+        bool reward;
+        try
+        {
+            reward = SdkCallGame.ReadRewardFlag(result, nestedOnAndroid: false) == true;
+        }
+        catch (Newtonsoft.Json.JsonException e)
+        {
+            EngineLog.Error("SdkCallGame onVideoClose: the result cannot be read, no reward: " + e.Message);
+            reward = false;
+        }
+
         EventBus.Send(SdkCallGame.OnVideoCloseEvent, reward);
     }
 

@@ -1,0 +1,170 @@
+using MXPASdk;
+using Newtonsoft.Json.Linq;
+using Platform.Engine;
+using Platform.Ui;
+using Servers.Publisher;
+
+namespace ServersTests;
+
+/// <summary>
+/// A player pressing through the cash-out screens by widget name, headless, as the game opens them: the bind form
+/// verified by the real server, then the confirm panel with the bound account.
+/// </summary>
+[Collection("Engine")]
+public class CashOutScreensTests : LoopbackTestBase
+{
+    private readonly UiRoot _root = new();
+    private readonly List<MXPAWDAccountInfo> _bound = new();
+    private readonly List<string> _bindFailures = new();
+    private int _confirmed;
+
+    private static MXPASdkMgr Manager => MXPASdkMgr.Instance;
+
+    private bool SceneLoaded => SceneRegistry.LoadedScenes.Contains(MXPAWDScene.SceneName);
+
+    private Label Tip => _root.FindWidget<Label>("tipText")!;
+
+    public override async Task InitializeAsync()
+    {
+        await base.InitializeAsync();
+        // The app-log entry, as the middle platform's start sets it.
+        Manager.OnReportAppEvent = MidCenterMgr.instance.ReportAppLog;
+        Manager.InitWD();
+        Assert.True(Pump(() => Manager.WDSprites is { Count: 5 } icons && icons.All(s => s.IsDone)), "no configuration");
+    }
+
+    /// <summary>The game's cash-out entry with the scene loaded on the open callback.</summary>
+    private void ShowWD(MXPAWDAccountInfo? account)
+    {
+        Manager.ShowWD(account, "10", _bound.Add, _bindFailures.Add, () => _confirmed++, () => MXPAWDSceneAsset.Load(_root));
+        EngineLoop.Step(1f / 60f);
+        Assert.True(SceneLoaded);
+    }
+
+    private void Press(string name)
+    {
+        Assert.True(_root.PressByName(name), name + " cannot be pressed");
+        EngineLoop.Step(1f / 60f);
+    }
+
+    private void Type(string field, string text) => Assert.True(_root.TypeInto(field, text), field + " cannot be typed into");
+
+    private List<(string Name, JToken Value)> Check(int count)
+    {
+        Assert.True(Pump(() => Server.Store.Reports("b_cash_check").Count >= count), "b_cash_check never arrived");
+        return CashOutTests.Own(Server.Store.Reports("b_cash_check")[count - 1]);
+    }
+
+    [Fact]
+    public void A_verified_account_is_bound_then_confirmed()
+    {
+        ShowWD(null);
+        Assert.Equal("CPF 号码 CPF number", _root.FindWidget<Label>("desText1")!.Text);
+        Type("inputField1", "529.982.247-25");
+        Type("inputField2", "Maria Silva");
+
+        Press("m_btnBindSubmit");
+        Assert.Equal(WDVerify.VerifyingTip, Tip.Text);
+        Assert.True(Pump(() => _bound.Count == 1), "the account was never bound");
+        EngineLoop.Step(1f / 60f);
+
+        var account = _bound[0];
+        Assert.Equal(("PIX", "CPF", "pix_cpf"), (account.channel, account.sub_channel, account.show_channel));
+        Assert.Equal(("529.982.247-25", "529.982.247-25", "Maria Silva"), (account.account, account.cpf, account.payee_name));
+        Assert.False(SceneLoaded);
+        Assert.Empty(_root.Canvases);
+        var check = Check(1);
+        Assert.Equal(
+            new[] { "show_channel", "sub_channel", "money", "type", "error_msg", "conta", "device_id", "redirect_type" },
+            check.Select(p => p.Name));
+        Assert.Equal(("pix_cpf", 0L, ""), ((string?)check[0].Value, (long)check[3].Value, (string?)check[4].Value));
+        Assert.Equal("""{"account":null,"phone":null,"email":null,"cpf":"529.982.247-25","payee_name":"Maria Silva"}""", (string?)check[5].Value);
+        Assert.DoesNotContain("529.982.247-25", Log.AllText, StringComparison.Ordinal);
+        Assert.DoesNotContain("Maria Silva", Log.AllText, StringComparison.Ordinal);
+
+        ShowWD(account);
+        Assert.False(Manager.isOpenBind);
+        Assert.Equal("CPF: 529.982.247-25", _root.FindWidget<Label>("accountText")!.Text);
+        Assert.NotNull(_root.FindWidget<Image>("image")!.Sprite);
+        Press("m_btnConfirmOK");
+
+        Assert.Equal(1, _confirmed);
+        Assert.False(SceneLoaded);
+        Assert.True(Pump(() => Server.Store.Reports("b_cash_start").Count == 1));
+        Assert.Equal("10", (string?)CashOutTests.Own(Server.Store.Reports("b_cash_start")[0]).Single(p => p.Name == "money").Value);
+        Assert.Single(Server.Store.Reports("new_player_guide"));
+    }
+
+    [Fact]
+    public void A_field_the_server_refuses_shows_its_message_and_reaches_the_fail_callback()
+    {
+        ShowWD(null);
+        Type("inputField1", "52998224724");
+        Type("inputField2", "Maria");
+
+        Press("m_btnBindSubmit");
+        Assert.True(Pump(() => _bindFailures.Count == 1));
+
+        Assert.Equal("cpf", _bindFailures[0]);
+        Assert.Equal("请输入 CPF 号码 Please enter the CPF number", Tip.Text);
+        Assert.True(SceneLoaded);
+        Assert.Empty(_bound);
+        var check = Check(1);
+        Assert.Equal((1L, "cpf"), ((long)check[3].Value, (string?)check[4].Value));
+    }
+
+    [Fact]
+    public void An_empty_field_is_named_in_the_tip_without_asking_the_server()
+    {
+        ShowWD(null);
+        Press("toggleItem1");
+        Type("inputField1", "+55 11 98765-4321");
+
+        Press("m_btnBindSubmit");
+
+        Assert.Equal("请输入收款人姓名 Please enter the payee's name", Tip.Text);
+        Assert.Empty(Server.Store.Requests(PublisherRoutes.CashOutVerify));
+        Assert.Empty(_bindFailures);
+    }
+
+    [Fact]
+    public void The_bank_channel_behind_the_scroll_bar_takes_its_bank_from_the_dropdown()
+    {
+        ShowWD(null);
+        Assert.False(_root.PressByName("toggleItem4"));
+        var bar = _root.FindWidget<Scrollbar>("m_scrollChannels")!;
+        _root.Tap(bar.ScreenRect.Right - 1, bar.ScreenRect.Center.Y);
+        EngineLoop.Step(1f / 60f);
+        Press("toggleItem4");
+
+        Assert.False(_root.FindWidget("lab2")!.ActiveInHierarchy);
+        Assert.Equal("开户银行 Bank", _root.FindWidget<Label>("desText5")!.Text);
+        Type("inputField1", "12345-6");
+        Press("dropdown");
+        Press("Item 4: Itaú Unibanco");
+        Type("inputField3", "Ana Souza");
+        Type("inputField4", "52998224725");
+        Press("m_btnBindSubmit");
+        Assert.True(Pump(() => _bound.Count == 1), "the account was never bound");
+
+        var account = _bound[0];
+        Assert.Equal(("BANK", "TED", "12345-6"), (account.channel, account.sub_channel, account.account));
+        Assert.Equal(("341", "Itaú Unibanco", "Ana Souza", "52998224725"), (account.bank_code, account.bank_name, account.payee_name, account.cpf));
+    }
+
+    [Fact]
+    public void A_server_that_cannot_be_reached_leaves_the_form_open_with_a_network_tip()
+    {
+        Server.Faults.Set(PublisherRoutes.CashOutVerify, PublisherFault.Status500);
+        ShowWD(null);
+        Press("toggleItem3");
+        Type("inputField1", "ana@mail.example");
+
+        Press("m_btnBindSubmit");
+        Assert.True(Pump(() => _bindFailures.Count == 1));
+
+        Assert.Equal(WDVerify.NetworkTip, Tip.Text);
+        Assert.True(SceneLoaded);
+        Assert.Equal(1L, (long)Check(1)[3].Value);
+    }
+}
