@@ -43,6 +43,7 @@ internal static class ShellRuntime
         LoadUpdateLogic.ResetForTests();
         UILoadMgr.ResetForTests();
         HotUpdateHttp.ClientData.ResetForTests();
+        ProcedureInitSDK.ResetForTests();
 
         ShellSettings.Reset();
         AESTools.ResetForTests();
