@@ -20,6 +20,8 @@ public static class GameApp
         HotUpdateAssemblies = objects is [IEnumerable<Assembly> assemblies, ..] ? assemblies.ToArray() : Array.Empty<Assembly>();
         StartCount++;
         EngineLog.Info($"GameApp.Entrance: {HotUpdateAssemblies.Count} hot-update assemblies");
+        // The launcher's windows stay up until the game takes them down.
+        GameMain.UILoadMgr.HideAll();
         WindowModule.ShowWindow<GameWindow>(HotUpdateAssemblies);
     }
 }

@@ -43,6 +43,35 @@ public sealed class DesktopRunTests : IDisposable
         Assert.Contains("ran 60 frames", run.Errors, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_default_run_boots_the_launcher_chain_and_the_servers_record_its_start_up_and_the_game_download()
+    {
+        // About ten seconds of frames: the SDK start-up, the consent gate, the system configuration and the
+        // resource download all answer in real time.
+        var run = RunHeadless("600");
+
+        Assert.True(run.ExitCode == 0, run.AllText);
+        Assert.Contains("[Program] launcher chain started: ProcedureLaunch", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("[Program] embedded hot-update server on http://127.0.0.1:", run.Errors, StringComparison.Ordinal);
+        var received = run.Errors.Split('\n').Single(l => l.StartsWith("[Program] hot-update server received: ", StringComparison.Ordinal));
+        Assert.Contains("/dlu accepted", received, StringComparison.Ordinal);
+        Assert.Contains("/res/DefaultPackage.version served", received, StringComparison.Ordinal);
+        Assert.Matches(@"/res/GameLogic\.dll_[0-9a-f]+\.bytes served", received);
+        Assert.DoesNotContain("rejected", received, StringComparison.Ordinal);
+        Assert.DoesNotContain("[Error]", run.Errors, StringComparison.Ordinal);
+
+        var reports = ServerReports();
+        foreach (var name in new[] { "ip_config", "gaid_get", "b_launch_app", "b_entry_page", "InitSDK" })
+        {
+            Assert.Contains(name, reports);
+        }
+
+        Assert.Contains((PublisherRoutes.RemoteConfig, "accepted"), ServerRequests());
+        Assert.DoesNotContain(ServerRequests(), r => r.Outcome != "accepted");
+        // The launcher keeps the language it chose from the server's region ("US").
+        Assert.Equal("English", (string?)JObject.Parse(File.ReadAllText(Path.Combine(_data, StoreFile)))["Setting.Language"]?["v"]);
+    }
+
     [Theory]
     [InlineData("--frames 0", "--frames: '0' is not a whole number of at least 1")]
     [InlineData("--bogus", "unknown option: --bogus")]
@@ -109,8 +138,16 @@ public sealed class DesktopRunTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_data, "servers")));
     }
 
-    /// <summary>The requests the embedded server judged, read from its database without changing it.</summary>
-    private IReadOnlyList<(string Route, string Outcome)> ServerRequests()
+    /// <summary>The requests the embedded server judged, in order.</summary>
+    private IReadOnlyList<(string Route, string Outcome)> ServerRequests() =>
+        Query("SELECT route, outcome FROM requests ORDER BY id").Select(r => (r[0], r[1])).ToList();
+
+    /// <summary>The event names of the reports the embedded server received, in order.</summary>
+    private IReadOnlyList<string> ServerReports() =>
+        Query("SELECT event_name FROM reports WHERE event_name IS NOT NULL ORDER BY id").Select(r => r[0]).ToList();
+
+    /// <summary>The rows of a query of the embedded server's database, read without changing it.</summary>
+    private List<string[]> Query(string sql)
     {
         var builder = new SqliteConnectionStringBuilder
         {
@@ -121,15 +158,15 @@ public sealed class DesktopRunTests : IDisposable
         using var connection = new SqliteConnection(builder.ToString());
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT route, outcome FROM requests ORDER BY id";
+        command.CommandText = sql;
         using var reader = command.ExecuteReader();
-        var list = new List<(string, string)>();
+        var rows = new List<string[]>();
         while (reader.Read())
         {
-            list.Add((reader.GetString(0), reader.GetString(1)));
+            rows.Add(Enumerable.Range(0, reader.FieldCount).Select(reader.GetString).ToArray());
         }
 
-        return list;
+        return rows;
     }
 
     /// <summary>A loopback port that nothing listens on (it was free a moment ago).</summary>
