@@ -56,7 +56,9 @@ public class PreloadTests : LauncherChainTestBase
         ResourceModule.DownloadTimeoutSeconds = 600;
 
         Start<ProcedurePreload>();
-        RunUntil(() => Server.Requests(FilePath(Tagged[3])).Count > 0 && Log.Contains("Success preload asset from '" + Tagged[3] + "'"));
+        // Every asset but the hanging one has loaded (they answer in any order), and the hanging one was asked for.
+        RunUntil(() => Server.Requests(FilePath(Tagged[1])).Count > 0
+            && new[] { Tagged[0], Tagged[2], Tagged[3] }.All(a => Log.Contains("Success preload asset from '" + a + "'")));
         EngineLoop.Step(1f / 60f);
 
         Assert.Equal(Progress(25f), Status);
