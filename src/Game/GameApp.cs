@@ -2,6 +2,7 @@ using System.Reflection;
 using Game;
 using Platform.Engine;
 using Platform.Framework;
+using SDK;
 
 /// <summary>
 /// The entry of the sample game. The launcher loads this assembly from the downloaded resources and calls
@@ -23,5 +24,16 @@ public static class GameApp
         // The launcher's windows stay up until the game takes them down.
         GameMain.UILoadMgr.HideAll();
         WindowModule.ShowWindow<GameWindow>(HotUpdateAssemblies);
+        try
+        {
+            // Ads and attribution, then the cash-out configuration.
+            SdkManager.InitMaxSdk();
+            SdkManager.InitWd();
+        }
+        catch (InvalidOperationException e)
+        {
+            // Started without the launcher's SDK start-up: the game runs, its SDK buttons do not.
+            EngineLog.Error("GameApp.Entrance: the SDK is not started: " + e.Message);
+        }
     }
 }

@@ -1,10 +1,12 @@
 using GameMain;
 using Host;
 using Main;
+using Newtonsoft.Json.Linq;
 using MXPASdk;
 using Platform.Engine;
 using Platform.Framework;
 using Platform.Resources;
+using Platform.Ui;
 using SDK;
 using Servers.HotUpdate;
 using Servers.Publisher;
@@ -100,18 +102,82 @@ public sealed class LauncherChainTests : ServerTestBase
         Assert.Equal(PublisherRoutes.AppReport, _publisher.Store.Reports("InitSDK")[0].Route);
     }
 
-    [Fact]
-    public void The_configured_chain_runs_from_the_launch_to_the_game_which_takes_the_launcher_windows_down()
+    /// <summary>The configured chain from the launch until the sample game's screen is up.</summary>
+    private void BootToGame()
     {
         Boot(configureChain: false);
         LauncherProcedures.Start();
 
         Assert.True(LoopbackTestBase.Pump(() => Current == typeof(ProcedureStartGame), wallSeconds: 30), "the chain stopped in " + Current?.Name);
         Assert.True(LoopbackTestBase.Pump(() => WindowModule.Windows.Any(w => w.GetType().Name == "GameWindow")), "the game showed nothing");
+    }
+
+    private static string LineText(string name) => Assert.IsType<Label>(UiModule.Root.FindWidget(name)).Text;
+
+    [Fact]
+    public void The_configured_chain_runs_from_the_launch_to_the_game_which_takes_the_launcher_windows_down()
+    {
+        BootToGame();
 
         Assert.False(WindowModule.HasWindow<UILoadUpdate>());
         Assert.Contains(_hotUpdate.Requests(), r => r.Path.StartsWith(HotUpdateServer.ContentPath + "/GameLogic.dll", StringComparison.Ordinal) && r.Outcome == "served");
         Assert.True(LoopbackTestBase.Pump(() => Reported("InitSDK")), "InitSDK never arrived");
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void In_the_game_the_video_button_plays_the_host_video_and_grants_the_reward_after_its_seconds()
+    {
+        BootToGame();
+        var host = HostApplication.Current!;
+        HostView.Attach(host, UiModule.Root);
+        Assert.True(host.AdLayerStarted, "the game did not start the ads");
+
+        Assert.True(UiModule.Root.PressByName("m_btnVideo"));
+        // A second request inside the pacing time is refused at once.
+        EngineLoop.Step(0.5f);
+        Assert.True(UiModule.Root.PressByName("m_btnVideo"));
+        Assert.Contains("too soon", LineText("m_textVideo"), StringComparison.Ordinal);
+
+        Assert.True(LoopbackTestBase.Pump(() => UiModule.Root.FindWidget("HostVideo") is not null), "no video overlay");
+        var video = host.Screen.Find<RewardedVideoOverlay>()!;
+        Assert.DoesNotContain("reward granted", LineText("m_textVideo"), StringComparison.Ordinal);
+        Assert.True(LoopbackTestBase.Pump(() => video.IsWatched), "the video never ended");
+        Assert.True(UiModule.Root.PressByName("m_btnVideoClose"));
+
+        Assert.True(LoopbackTestBase.Pump(() => LineText("m_textVideo").Contains("reward granted", StringComparison.Ordinal)), LineText("m_textVideo"));
+        Assert.Null(host.Screen.Find<RewardedVideoOverlay>());
+    }
+
+    [Fact]
+    public void In_the_game_a_video_closed_before_its_end_gives_no_reward()
+    {
+        BootToGame();
+        var host = HostApplication.Current!;
+        HostView.Attach(host, UiModule.Root);
+
+        Assert.True(UiModule.Root.PressByName("m_btnVideo"));
+        Assert.True(LoopbackTestBase.Pump(() => UiModule.Root.FindWidget("m_btnVideoClose") is not null), "no video overlay");
+        Assert.False(host.Screen.Find<RewardedVideoOverlay>()!.IsWatched);
+        Assert.True(UiModule.Root.PressByName("m_btnVideoClose"));
+
+        Assert.True(LoopbackTestBase.Pump(() => LineText("m_textVideo").Contains("no reward", StringComparison.Ordinal)), LineText("m_textVideo"));
+    }
+
+    [Fact]
+    public void In_the_game_the_report_button_makes_the_publisher_server_record_the_game_event_with_the_taps()
+    {
+        BootToGame();
+        Assert.True(UiModule.Root.PressByName("m_btnTap"));
+        Assert.True(UiModule.Root.PressByName("m_btnTap"));
+
+        Assert.True(UiModule.Root.PressByName("m_btnReport"));
+
+        Assert.Contains("game_tap", LineText("m_textReport"), StringComparison.Ordinal);
+        Assert.True(LoopbackTestBase.Pump(() => Reported("game_tap")), "game_tap never arrived");
+        var report = Assert.Single(_publisher.Store.Reports("game_tap"));
+        Assert.Equal(PublisherRoutes.AppReport, report.Route);
+        Assert.Equal("2", (string?)JObject.Parse(report.ParametersJson)["tap_count"]);
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }
 
