@@ -108,8 +108,8 @@ public sealed class FaultScript
         }
 
         var route = text[..eq];
-        var spec = text[(eq + 1)..].Split(':', 2);
-        PublisherFault? fault = spec[0].ToLowerInvariant() switch
+        var faultParts = text[(eq + 1)..].Split(':', 2);
+        PublisherFault? fault = faultParts[0].ToLowerInvariant() switch
         {
             "500" => PublisherFault.Status500,
             "refuse" => PublisherFault.Refuse,
@@ -128,7 +128,7 @@ public sealed class FaultScript
         if (fault == PublisherFault.Slow)
         {
             var seconds = 2.0;
-            if (spec.Length == 2 && !double.TryParse(spec[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds))
+            if (faultParts.Length == 2 && !double.TryParse(faultParts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds))
             {
                 return false;
             }
@@ -138,9 +138,9 @@ public sealed class FaultScript
         }
 
         int? times = null;
-        if (spec.Length == 2)
+        if (faultParts.Length == 2)
         {
-            if (!int.TryParse(spec[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n <= 0)
+            if (!int.TryParse(faultParts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n <= 0)
             {
                 return false;
             }
