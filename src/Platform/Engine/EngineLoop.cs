@@ -271,7 +271,10 @@ public static class EngineLoop
 
     private static void UpdateComponents()
     {
-        foreach (var component in Components.ToArray())
+        // One snapshot serves both passes: a component attached during this frame's starts is not started yet,
+        // so the update pass would skip it anyway.
+        var components = Components.ToArray();
+        foreach (var component in components)
         {
             if (component.IsDestroyed || !component.Enabled)
             {
@@ -284,7 +287,7 @@ public static class EngineLoop
             }
         }
 
-        foreach (var component in Components.ToArray())
+        foreach (var component in components)
         {
             if (component.IsDestroyed || !component.Enabled || !component.Started)
             {

@@ -118,6 +118,11 @@ internal static class RoutineScheduler
     /// <summary>Runs one frame of every routine whose wait is over.</summary>
     public static void Tick()
     {
+        if (Running.Count == 0)
+        {
+            return;
+        }
+
         foreach (var handle in Running.ToArray())
         {
             if (handle.IsDone || handle.LastFrame == GameClock.FrameCount)
@@ -275,6 +280,11 @@ internal static class DelayedInvokes
 
     public static void Tick()
     {
+        if (Pending.Count == 0)
+        {
+            return;
+        }
+
         var due = Pending.Where(e => e.DueTime <= GameClock.Time).OrderBy(e => e.DueTime).ThenBy(e => e.Order).ToArray();
         foreach (var entry in due)
         {
