@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Running;
 using Bench;
 
+if (args.Contains("--boot"))
+    return BootBenchmark.Run(args, Console.Out);
+
 if (args.Contains("--check"))
     return GoalCheck.Run(Console.Out);
 

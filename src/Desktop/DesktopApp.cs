@@ -104,6 +104,7 @@ public static class DesktopApp
             // Without a script the demo keeps the host's ad events off: nothing receives them before the SDK starts.
             host = HostApplication.Install(script ?? (chain ? new HostScript() : new HostScript { AdEvents = false }));
             var loop = new FrameLoop(options, root, window);
+            using var trace = chain ? new BootTrace(log, loop) : null;
             if (chain)
             {
                 BootLauncherChain();

@@ -44,9 +44,24 @@ public static class GameClock
 /// <summary>The screen the engine draws on, in pixels.</summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 720;
+    private static int width = 720;
+    private static int height = 1280;
+    private static int sizeVersion;
 
-    public static int Height { get; set; } = 1280;
+    public static int Width
+    {
+        get => width;
+        set => SetSize(ref width, value);
+    }
+
+    public static int Height
+    {
+        get => height;
+        set => SetSize(ref height, value);
+    }
+
+    /// <summary>Moves on every change of the size, so that what was worked out from the size knows when to work it out again.</summary>
+    public static int SizeVersion => Volatile.Read(ref sizeVersion);
 
     public static float Dpi { get; set; } = 320f;
 
@@ -55,6 +70,17 @@ public static class Screen
         Width = 720;
         Height = 1280;
         Dpi = 320f;
+    }
+
+    private static void SetSize(ref int field, int value)
+    {
+        if (field == value)
+        {
+            return;
+        }
+
+        field = value;
+        Interlocked.Increment(ref sizeVersion);
     }
 }
 

@@ -115,11 +115,15 @@ public static class ProcedureModule
         {
             CurrentProcedure = procedure;
             EnteredAt = GameClock.Time;
+            Entering?.Invoke(procedure);
             procedure.OnEnter(this);
         }
     }
 
     private static Machine? _machine;
+
+    /// <summary>Raised on the main thread as a procedure becomes current, just before its <see cref="ProcedureBase.OnEnter"/>.</summary>
+    public static event Action<ProcedureBase>? Entering;
 
     /// <summary>The state machine, or null before <see cref="Initialize"/>.</summary>
     public static IProcedureOwner? Owner => _machine;
@@ -215,7 +219,11 @@ public static class ProcedureModule
         machine.Enter(machine.Procedures[entrance]);
     }
 
-    internal static void ResetForTests() => _machine = null;
+    internal static void ResetForTests()
+    {
+        _machine = null;
+        Entering = null;
+    }
 
     private static Machine Require() =>
         _machine ?? throw new InvalidOperationException("the procedure module is not initialised");

@@ -18,19 +18,43 @@ public enum ScaleMode
 public sealed class CanvasScaler
 {
     private float matchWidthOrHeight;
+    private ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
+    private Vector2 referenceResolution = new(720, 1280);
+    private float scaleFactor = 1f;
 
-    public ScaleMode UiScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
-    public Vector2 ReferenceResolution { get; set; } = new(720, 1280);
+    public ScaleMode UiScaleMode
+    {
+        get => uiScaleMode;
+        set => Set(ref uiScaleMode, value);
+    }
+
+    public Vector2 ReferenceResolution
+    {
+        get => referenceResolution;
+        set => Set(ref referenceResolution, value);
+    }
 
     /// <summary>0 matches the reference width, 1 the reference height; values outside 0 to 1 are clamped.</summary>
     public float MatchWidthOrHeight
     {
         get => matchWidthOrHeight;
-        set => matchWidthOrHeight = Math.Clamp(value, 0f, 1f);
+        set => Set(ref matchWidthOrHeight, Math.Clamp(value, 0f, 1f));
     }
 
     /// <summary>The factor used with <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor
+    {
+        get => scaleFactor;
+        set => Set(ref scaleFactor, value);
+    }
+
+    private static void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        UiLayout.LayoutChanged();
+    }
 
     public float ComputeScaleFactor(int screenWidth, int screenHeight)
     {
@@ -59,16 +83,65 @@ public sealed class Canvas : Widget
         SizeDelta = Vector2.Zero;
     }
 
-    public int SortingOrder { get; set; }
-    public bool OverrideSorting { get; set; }
+    private int sortingOrder;
+    private bool overrideSorting;
+    private CanvasScaler? scaler;
+    private long scaleStamp = -1;
+    private float cachedScaleFactor = 1f;
+
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            if (sortingOrder == value)
+                return;
+            sortingOrder = value;
+            UiLayout.OrderChanged();
+        }
+    }
+
+    public bool OverrideSorting
+    {
+        get => overrideSorting;
+        set
+        {
+            if (overrideSorting == value)
+                return;
+            overrideSorting = value;
+            UiLayout.OrderChanged();
+        }
+    }
 
     /// <summary>The scaler of a root canvas; none means one canvas unit per pixel. Nested canvases use their root's.</summary>
-    public CanvasScaler? Scaler { get; set; }
+    public CanvasScaler? Scaler
+    {
+        get => scaler;
+        set
+        {
+            if (scaler == value)
+                return;
+            scaler = value;
+            UiLayout.LayoutChanged();
+        }
+    }
 
     public CanvasScaler AddScaler() => Scaler ??= new CanvasScaler();
 
     /// <summary>The UI root that holds this canvas as one of its root canvases.</summary>
-    internal UiRoot? AttachedRoot { get; set; }
+    internal UiRoot? AttachedRoot
+    {
+        get => attachedRoot;
+        set
+        {
+            if (attachedRoot == value)
+                return;
+            attachedRoot = value;
+            UiLayout.OrderChanged();
+        }
+    }
+
+    private UiRoot? attachedRoot;
 
     /// <summary>Sorted on its own: a root canvas, or a nested one with <see cref="OverrideSorting"/>.</summary>
     public bool SortsOnItsOwn => Parent == null || OverrideSorting;
@@ -79,8 +152,14 @@ public sealed class Canvas : Widget
         {
             if (Parent != null)
                 return RootCanvas?.ScaleFactor ?? 1f;
-            var root = AttachedRoot;
-            return Scaler?.ComputeScaleFactor(root?.ScreenWidth ?? 0, root?.ScreenHeight ?? 0) ?? 1f;
+            var stamp = UiLayout.Stamp;
+            if (scaleStamp != stamp)
+            {
+                var root = AttachedRoot;
+                cachedScaleFactor = Scaler?.ComputeScaleFactor(root?.ScreenWidth ?? 0, root?.ScreenHeight ?? 0) ?? 1f;
+                scaleStamp = stamp;
+            }
+            return cachedScaleFactor;
         }
     }
 
@@ -98,6 +177,7 @@ public sealed class Canvas : Widget
     protected override void ResetForClone()
     {
         base.ResetForClone();
-        AttachedRoot = null;
+        attachedRoot = null;
+        scaleStamp = -1;
     }
 }

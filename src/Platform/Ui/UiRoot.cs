@@ -14,6 +14,14 @@ public sealed class UiRoot : IScreenSize
     private int screenHeight;
     private Vector2? pointer;
     private Dropdown? expandedDropdown;
+    private IScreenSize? screenSource;
+
+    // The drawing order and its selectables as last worked out, with the order stamp they were worked out under;
+    // each working out makes new lists, so a list handed out earlier stays as it was.
+    private long orderStamp = -1;
+    private List<Widget> drawOrder = new();
+    private List<Selectable> drawnSelectables = new();
+    private (int Width, int Height) seenScreen;
 
     public UiRoot(int screenWidth = 720, int screenHeight = 1280)
     {
@@ -21,24 +29,48 @@ public sealed class UiRoot : IScreenSize
     }
 
     /// <summary>When set, the screen size is read from here instead of the values given to <see cref="SetScreenSize"/>.</summary>
-    public IScreenSize? ScreenSource { get; set; }
+    public IScreenSize? ScreenSource
+    {
+        get => screenSource;
+        set
+        {
+            screenSource = value;
+            UiLayout.LayoutChanged();
+        }
+    }
 
     public int ScreenWidth
     {
-        get => ScreenSource?.ScreenWidth ?? screenWidth;
-        set => screenWidth = value;
+        get => screenSource?.ScreenWidth ?? screenWidth;
+        set => SetScreenSize(value, screenHeight);
     }
 
     public int ScreenHeight
     {
-        get => ScreenSource?.ScreenHeight ?? screenHeight;
-        set => screenHeight = value;
+        get => screenSource?.ScreenHeight ?? screenHeight;
+        set => SetScreenSize(screenWidth, value);
     }
 
     public void SetScreenSize(int width, int height)
     {
+        if (screenWidth == width && screenHeight == height)
+            return;
         screenWidth = width;
         screenHeight = height;
+        UiLayout.LayoutChanged();
+    }
+
+    /// <summary>
+    /// A screen source other than the engine's screen says nothing when its size changes: the size is compared with
+    /// the one seen last before the layout is used.
+    /// </summary>
+    private void NoticeScreenSize()
+    {
+        var size = (ScreenWidth, ScreenHeight);
+        if (size == seenScreen)
+            return;
+        seenScreen = size;
+        UiLayout.LayoutChanged();
     }
 
     public IReadOnlyList<Canvas> Canvases => canvases;
@@ -88,6 +120,31 @@ public sealed class UiRoot : IScreenSize
     /// </summary>
     public IReadOnlyList<Widget> GetDrawOrder()
     {
+        Refresh();
+        return drawOrder;
+    }
+
+    /// <summary>Works the drawing order out again when the tree, an active flag or a sorting changed since the last time.</summary>
+    private void Refresh()
+    {
+        NoticeScreenSize();
+        var stamp = UiLayout.OrderStamp;
+        if (stamp == orderStamp)
+            return;
+        var order = WorkOutDrawOrder();
+        var selectables = new List<Selectable>();
+        foreach (var widget in order)
+        {
+            if (widget is Selectable selectable)
+                selectables.Add(selectable);
+        }
+        drawOrder = order;
+        drawnSelectables = selectables;
+        orderStamp = stamp;
+    }
+
+    private List<Widget> WorkOutDrawOrder()
+    {
         var batches = new List<(int Order, int Sequence, List<Widget> Items)>();
         foreach (var canvas in canvases)
         {
@@ -119,7 +176,8 @@ public sealed class UiRoot : IScreenSize
     public Selectable? HitTest(float x, float y)
     {
         var point = new Vector2(x, y);
-        var order = GetDrawOrder();
+        Refresh();
+        var order = drawOrder;
         for (var i = order.Count - 1; i >= 0; i--)
         {
             if (order[i] is not Graphic { RaycastTarget: true } graphic || !graphic.ScreenRect.Contains(point))
@@ -292,11 +350,10 @@ public sealed class UiRoot : IScreenSize
         if (expandedDropdown != null && (!expandedDropdown.IsInteractable || expandedDropdown.Root != this))
             expandedDropdown.Hide();
         HoveredSelectable = pointer is { } p ? HitTest(p.X, p.Y) : null;
-        foreach (var widget in GetDrawOrder())
-        {
-            if (widget is Selectable selectable)
-                selectable.ApplyStateVisuals();
-        }
+        Refresh();
+        var selectables = drawnSelectables;
+        for (var i = 0; i < selectables.Count; i++)
+            selectables[i].ApplyStateVisuals();
     }
 
     internal void OnDropdownShown(Dropdown dropdown)

@@ -14,6 +14,17 @@ public enum Axis { Horizontal, Vertical }
 public class Widget
 {
     private List<Widget> children = new();
+    private bool activeSelf = true;
+    private Vector2 anchorMin = new(0.5f, 0.5f);
+    private Vector2 anchorMax = new(0.5f, 0.5f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 anchoredPosition;
+    private Vector2 sizeDelta = new(100, 100);
+
+    // The rectangles as last worked out, and the layout stamp they were worked out under.
+    private long layoutStamp = -1;
+    private UiRect cachedRect;
+    private UiRect cachedScreenRect;
 
     public Widget(string name = "")
     {
@@ -25,17 +36,31 @@ public class Widget
     public IReadOnlyList<Widget> Children => children;
 
     /// <summary>The widget's own active flag; it is drawn and receives taps only when every ancestor is active too.</summary>
-    public bool ActiveSelf { get; private set; } = true;
+    public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => ActiveSelf && (Parent?.ActiveInHierarchy ?? true);
     public bool IsDestroyed { get; private set; }
 
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 AnchorMin { get => anchorMin; set => SetLayout(ref anchorMin, value); }
+    public Vector2 AnchorMax { get => anchorMax; set => SetLayout(ref anchorMax, value); }
+    public Vector2 Pivot { get => pivot; set => SetLayout(ref pivot, value); }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => SetLayout(ref anchoredPosition, value); }
+    public Vector2 SizeDelta { get => sizeDelta; set => SetLayout(ref sizeDelta, value); }
 
-    public void SetActive(bool active) => ActiveSelf = active;
+    public void SetActive(bool active)
+    {
+        if (activeSelf == active)
+            return;
+        activeSelf = active;
+        UiLayout.OrderChanged();
+    }
+
+    private static void SetLayout(ref Vector2 field, Vector2 value)
+    {
+        if (field == value)
+            return;
+        field = value;
+        UiLayout.LayoutChanged();
+    }
 
     // ---- hierarchy ----
 
@@ -59,6 +84,7 @@ public class Widget
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        UiLayout.OrderChanged();
     }
 
     public int SiblingIndex => Parent?.children.IndexOf(this) ?? 0;
@@ -71,6 +97,7 @@ public class Widget
         var list = Parent.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        UiLayout.OrderChanged();
     }
 
     /// <summary>Finds a descendant by a child path such as "Group/m_textInfo" (names of direct children, joined by '/').</summary>
@@ -116,6 +143,7 @@ public class Widget
         }
         Parent?.children.Remove(this);
         Parent = null;
+        UiLayout.OrderChanged();
     }
 
     protected virtual void OnDestroyed()
@@ -154,11 +182,35 @@ public class Widget
             : SizeDelta with { Y = size - span.Y };
     }
 
-    /// <summary>The rectangle in canvas units.</summary>
-    public UiRect Rect => Parent is null ? RootRect() : PlaceIn(Parent.Rect);
+    /// <summary>The rectangle in canvas units; worked out again only after something it depends on changed.</summary>
+    public UiRect Rect
+    {
+        get
+        {
+            Refresh();
+            return cachedRect;
+        }
+    }
 
     /// <summary>The rectangle in screen pixels.</summary>
-    public UiRect ScreenRect => Rect.Scaled(PixelsPerUnit);
+    public UiRect ScreenRect
+    {
+        get
+        {
+            Refresh();
+            return cachedScreenRect;
+        }
+    }
+
+    private void Refresh()
+    {
+        var stamp = UiLayout.Stamp;
+        if (layoutStamp == stamp)
+            return;
+        cachedRect = Parent is null ? RootRect() : PlaceIn(Parent.Rect);
+        cachedScreenRect = cachedRect.Scaled(PixelsPerUnit);
+        layoutStamp = stamp;
+    }
 
     /// <summary>Screen pixels per canvas unit: the scale factor of the root canvas.</summary>
     public float PixelsPerUnit => RootCanvas?.ScaleFactor ?? 1f;
@@ -220,6 +272,7 @@ public class Widget
         var copy = (Widget)MemberwiseClone();
         copy.children = new List<Widget>();
         copy.Parent = null;
+        copy.layoutStamp = -1;
         copy.ResetForClone();
         map[this] = copy;
         foreach (var child in children)

@@ -31,6 +31,9 @@ public sealed class ReportStore : IDisposable
             Pooling = false,
         }.ToString());
         _connection.Open();
+        // Every request writes a row or two. With a write-ahead log a write does not wait for the disk each time,
+        // and what was written survives a crash of the program (only a crash of the machine may lose the last rows).
+        Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
         Execute("""
             CREATE TABLE IF NOT EXISTS reports (
                 id INTEGER PRIMARY KEY AUTOINCREMENT,
