@@ -28,6 +28,8 @@ public static class EngineLoop
     private static readonly List<Component> Components = new();
     private static readonly ConcurrentQueue<(string Target, string Method, string? Argument)> Messages = new();
     private static readonly Dictionary<FramePhase, List<Action>> Phases = new();
+    private static readonly ListSnapshot<Component> ComponentPass = new();
+    private static readonly ListSnapshot<Action> PhasePass = new();
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
     private static bool _paused;
 
@@ -222,9 +224,17 @@ public static class EngineLoop
             return;
         }
 
-        foreach (var handler in list.ToArray())
+        var handlers = PhasePass.Take(list, out var count);
+        try
         {
-            Guard(handler);
+            for (var i = 0; i < count; i++)
+            {
+                Guard(handlers[i]);
+            }
+        }
+        finally
+        {
+            PhasePass.Return(handlers, count);
         }
     }
 
@@ -273,36 +283,48 @@ public static class EngineLoop
     {
         // One snapshot serves both passes: a component attached during this frame's starts is not started yet,
         // so the update pass would skip it anyway.
-        var components = Components.ToArray();
-        foreach (var component in components)
+        var components = ComponentPass.Take(Components, out var count);
+        try
         {
-            if (component.IsDestroyed || !component.Enabled)
+            for (var i = 0; i < count; i++)
             {
-                continue;
+                var component = components[i];
+                if (component.IsDestroyed || !component.Enabled)
+                {
+                    continue;
+                }
+
+                if (!component.Started)
+                {
+                    Guard(static c => c.RunStart(), component);
+                }
             }
 
-            if (!component.Started)
+            for (var i = 0; i < count; i++)
             {
-                Guard(component.RunStart);
+                var component = components[i];
+                if (component.IsDestroyed || !component.Enabled || !component.Started)
+                {
+                    continue;
+                }
+
+                Guard(static c => c.RunUpdate(), component);
             }
         }
-
-        foreach (var component in components)
+        finally
         {
-            if (component.IsDestroyed || !component.Enabled || !component.Started)
-            {
-                continue;
-            }
-
-            Guard(component.RunUpdate);
+            ComponentPass.Return(components, count);
         }
     }
 
-    private static void Guard(Action action)
+    private static void Guard(Action action) => Guard(static a => a(), action);
+
+    /// <summary>Runs the step with its argument (so that a step per component needs no delegate of its own) and logs what it throws.</summary>
+    private static void Guard<T>(Action<T> step, T argument)
     {
         try
         {
-            action();
+            step(argument);
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {

@@ -88,6 +88,7 @@ public sealed class RoutineHandle : IWaitCondition
 internal static class RoutineScheduler
 {
     private static readonly List<RoutineHandle> Running = new();
+    private static readonly ListSnapshot<RoutineHandle> TickPass = new();
 
     public static RoutineHandle Start(Component owner, IEnumerator routine)
     {
@@ -123,31 +124,40 @@ internal static class RoutineScheduler
             return;
         }
 
-        foreach (var handle in Running.ToArray())
+        var handles = TickPass.Take(Running, out var count);
+        try
         {
-            if (handle.IsDone || handle.LastFrame == GameClock.FrameCount)
+            for (var i = 0; i < count; i++)
             {
-                continue;
-            }
+                var handle = handles[i];
+                if (handle.IsDone || handle.LastFrame == GameClock.FrameCount)
+                {
+                    continue;
+                }
 
-            if (!handle.Owner.Enabled)
-            {
-                continue;
-            }
+                if (!handle.Owner.Enabled)
+                {
+                    continue;
+                }
 
-            if (handle.WaitingTask is { IsCompleted: false })
-            {
-                continue;
-            }
+                if (handle.WaitingTask is { IsCompleted: false })
+                {
+                    continue;
+                }
 
-            if (handle.Waiting is { IsDone: false })
-            {
-                continue;
-            }
+                if (handle.Waiting is { IsDone: false })
+                {
+                    continue;
+                }
 
-            handle.Waiting = null;
-            handle.WaitingTask = null;
-            Advance(handle);
+                handle.Waiting = null;
+                handle.WaitingTask = null;
+                Advance(handle);
+            }
+        }
+        finally
+        {
+            TickPass.Return(handles, count);
         }
     }
 
@@ -280,7 +290,7 @@ internal static class DelayedInvokes
 
     public static void Tick()
     {
-        if (Pending.Count == 0)
+        if (Pending.Count == 0 || !Pending.Exists(static e => e.DueTime <= GameClock.Time))
         {
             return;
         }

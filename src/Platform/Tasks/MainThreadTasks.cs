@@ -141,7 +141,7 @@ public static class MainThreadTasks
     }
 
     /// <summary>Makes the main thread's context current until the returned scope is disposed.</summary>
-    public static IDisposable UseContext() => new ContextScope();
+    public static ContextScope UseContext() => new(Context);
 
     /// <summary>The frame loop's task step: due waits complete, then the queued work runs, on the main thread.</summary>
     internal static void Pump()
@@ -149,7 +149,15 @@ public static class MainThreadTasks
         Waiter[] due;
         lock (Gate)
         {
-            due = Waiters.Where(IsDue).ToArray();
+            if (!Waiters.Exists(IsDue))
+            {
+                due = Array.Empty<Waiter>();
+            }
+            else
+            {
+                due = Waiters.Where(IsDue).ToArray();
+            }
+
             foreach (var waiter in due)
             {
                 Waiters.Remove(waiter);
@@ -238,11 +246,16 @@ public static class MainThreadTasks
         return waiter.Completion.Task;
     }
 
-    private sealed class ContextScope : IDisposable
+    /// <summary>The main thread's context made current; disposing it puts back the one that was current before (a value, so a frame allocates nothing for it).</summary>
+    public readonly struct ContextScope : IDisposable
     {
-        private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
+        private readonly SynchronizationContext? _previous;
 
-        public ContextScope() => SynchronizationContext.SetSynchronizationContext(Context);
+        internal ContextScope(SynchronizationContext context)
+        {
+            _previous = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
 
         public void Dispose() => SynchronizationContext.SetSynchronizationContext(_previous);
     }

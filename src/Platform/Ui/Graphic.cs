@@ -9,8 +9,21 @@ public abstract class Graphic : Widget
 
     public UiColor Color { get; set; } = UiColor.White;
 
+    private bool raycastTarget;
+
     /// <summary>Whether the graphic catches taps (and so hides what lies below it from them).</summary>
-    public bool RaycastTarget { get; set; }
+    public bool RaycastTarget
+    {
+        get => raycastTarget;
+        set
+        {
+            if (raycastTarget == value)
+                return;
+            raycastTarget = value;
+            // The root keeps the graphics that catch taps with its drawing order.
+            UiLayout.OrderChanged();
+        }
+    }
 
     /// <summary>The tint that a selectable using this graphic gives it for its current state; white otherwise.</summary>
     public UiColor StateTint { get; internal set; } = UiColor.White;

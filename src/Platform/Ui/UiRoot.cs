@@ -21,6 +21,7 @@ public sealed class UiRoot : IScreenSize
     private long orderStamp = -1;
     private List<Widget> drawOrder = new();
     private List<Selectable> drawnSelectables = new();
+    private List<Graphic> tapCatchers = new();
     private (int Width, int Height) seenScreen;
 
     public UiRoot(int screenWidth = 720, int screenHeight = 1280)
@@ -133,13 +134,17 @@ public sealed class UiRoot : IScreenSize
             return;
         var order = WorkOutDrawOrder();
         var selectables = new List<Selectable>();
+        var catchers = new List<Graphic>();
         foreach (var widget in order)
         {
             if (widget is Selectable selectable)
                 selectables.Add(selectable);
+            if (widget is Graphic { RaycastTarget: true } graphic)
+                catchers.Add(graphic);
         }
         drawOrder = order;
         drawnSelectables = selectables;
+        tapCatchers = catchers;
         orderStamp = stamp;
     }
 
@@ -177,10 +182,11 @@ public sealed class UiRoot : IScreenSize
     {
         var point = new Vector2(x, y);
         Refresh();
-        var order = drawOrder;
-        for (var i = order.Count - 1; i >= 0; i--)
+        var catchers = tapCatchers;
+        for (var i = catchers.Count - 1; i >= 0; i--)
         {
-            if (order[i] is not Graphic { RaycastTarget: true } graphic || !graphic.ScreenRect.Contains(point))
+            var graphic = catchers[i];
+            if (!graphic.ScreenRect.Contains(point))
                 continue;
             for (var w = (Widget?)graphic; w != null; w = w.Parent)
             {
