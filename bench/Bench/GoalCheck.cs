@@ -31,6 +31,7 @@ public static class GoalCheck
         results.AddRange(CipherGoals());
         results.AddRange(PreferenceGoals());
         results.Add(DispatcherGoal());
+        results.AddRange(FrameAllocationGoals());
 
         foreach (var r in results)
             output.WriteLine($"{(r.Passed ? "ok  " : "FAIL")}  {r.Goal}: {r.Detail}");
@@ -121,6 +122,30 @@ public static class GoalCheck
         EngineLoop.ResetForTests();
         return new Result($"the dispatcher drains {expected} hand-overs in one frame", ran == expected,
             $"{ran} ran in the frame, {watch.Elapsed.TotalMilliseconds:0.0} ms");
+    }
+
+    /// <summary>A steady-state frame of each screen allocates nothing: every one of many frames is counted on its own.</summary>
+    private static IEnumerable<Result> FrameAllocationGoals()
+    {
+        const int frames = 600;
+        foreach (var screen in new[] { "LoadingWindow", "GameScreen", "CashOutBind", "CashOutConfirm" })
+        {
+            var bench = new ScreenFrameBenchmarks { Screen = screen };
+            bench.Setup();
+            var allocating = 0;
+            var bytes = 0L;
+            for (var i = 0; i < frames; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                bench.Frame();
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                bytes += allocated;
+                allocating += allocated > 0 ? 1 : 0;
+            }
+
+            bench.Cleanup();
+            yield return new Result($"a steady frame of {screen} allocates nothing", allocating == 0, $"{allocating} of {frames} frames allocated, {bytes} bytes in all");
+        }
     }
 
     private static Result Compare(string goal, double measured, double reference)

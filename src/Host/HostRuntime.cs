@@ -218,14 +218,39 @@ internal sealed class HostScheduler
         {
             var now = _expireAll ? double.PositiveInfinity : GameClock.RealTime;
             _expireAll = false;
-            due = _delayed.Where(d => d.Due <= now).OrderBy(d => d.Due).ThenBy(d => d.Order).ToList();
-            _delayed.RemoveAll(d => d.Due <= now);
+            if (!AnyDue(now))
+            {
+                return;
+            }
+
+            due = TakeDue(now);
         }
 
         foreach (var item in due)
         {
             Guard(item.Action);
         }
+    }
+
+    private List<(double Due, long Order, Action Action)> TakeDue(double now)
+    {
+        var due = _delayed.Where(d => d.Due <= now).OrderBy(d => d.Due).ThenBy(d => d.Order).ToList();
+        _delayed.RemoveAll(d => d.Due <= now);
+        return due;
+    }
+
+    /// <summary>Whether a delayed action is due (checked first, so that a frame with nothing due allocates nothing).</summary>
+    private bool AnyDue(double now)
+    {
+        foreach (var delayed in _delayed)
+        {
+            if (delayed.Due <= now)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void Guard(Action action)

@@ -342,17 +342,32 @@ public sealed class HostScreen
     /// <summary>Advances countdowns and drops toasts whose time is up (main thread, once per frame).</summary>
     internal void Tick(double now)
     {
-        foreach (var overlay in Overlays)
+        HostOverlay[] overlays;
+        lock (_gate)
+        {
+            overlays = _overlays.Count == 0 ? Array.Empty<HostOverlay>() : _overlays.ToArray();
+        }
+
+        foreach (var overlay in overlays)
         {
             overlay.Tick(now);
         }
 
         lock (_gate)
         {
-            if (_toasts.RemoveAll(t => now - t.ShownAt >= t.Seconds) > 0)
+            // Looked over first, so that a frame in which no toast ends allocates nothing.
+            var ended = false;
+            foreach (var toast in _toasts)
+            {
+                ended |= now - toast.ShownAt >= toast.Seconds;
+            }
+
+            if (ended && RemoveEndedToasts(now) > 0)
             {
                 Version++;
             }
         }
     }
+
+    private int RemoveEndedToasts(double now) => _toasts.RemoveAll(t => now - t.ShownAt >= t.Seconds);
 }

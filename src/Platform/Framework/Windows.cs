@@ -192,9 +192,13 @@ public static class WindowModule
     private static readonly Dictionary<Type, UIWindow> Open = new();
     private static long _showCounter;
 
+    /// <summary>The open windows in order, worked out again after a show or a close; a new array each time, so one handed out stays as it was.</summary>
+    private static UIWindow[]? _sorted;
+
     /// <summary>The open windows, lowest layer first and, within a layer, in the order of their latest show.</summary>
-    public static IReadOnlyList<UIWindow> Windows =>
-        Open.Values.OrderBy(w => w.Layer).ThenBy(w => w.ShowOrder).ToArray();
+    public static IReadOnlyList<UIWindow> Windows => Sorted;
+
+    private static UIWindow[] Sorted => _sorted ??= Open.Values.OrderBy(w => w.Layer).ThenBy(w => w.ShowOrder).ToArray();
 
     public static T ShowWindow<T>(params object?[] data) where T : UIWindow => (T)ShowWindow(typeof(T), data);
 
@@ -225,6 +229,7 @@ public static class WindowModule
 
         window.UserData = data ?? new object?[] { null };
         window.ShowOrder = ++_showCounter;
+        _sorted = null;
         window.Visible = true;
         SortLayer(window.Layer);
         window.RunShow();
@@ -240,6 +245,8 @@ public static class WindowModule
         {
             return;
         }
+
+        _sorted = null;
 
         window.Visible = false;
         window.IsOpen = false;
@@ -276,7 +283,7 @@ public static class WindowModule
 
     internal static void Update()
     {
-        foreach (var window in Windows)
+        foreach (var window in Sorted)
         {
             if (!window.IsOpen || !window.Visible)
             {
@@ -297,6 +304,7 @@ public static class WindowModule
     internal static void ResetForTests()
     {
         Open.Clear();
+        _sorted = null;
         _showCounter = 0;
     }
 }

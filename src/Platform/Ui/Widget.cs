@@ -103,14 +103,27 @@ public class Widget
     /// <summary>Finds a descendant by a child path such as "Group/m_textInfo" (names of direct children, joined by '/').</summary>
     public Widget? Find(string path)
     {
+        // A single name (the common case, asked every frame by some screens) needs no splitting.
+        if (path.Length > 0 && !path.Contains('/'))
+            return Child(path);
         var current = this;
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
-            current = current.children.FirstOrDefault(c => c.Name == part);
+            current = current.Child(part);
             if (current == null)
                 return null;
         }
         return current;
+    }
+
+    private Widget? Child(string name)
+    {
+        foreach (var child in children)
+        {
+            if (child.Name == name)
+                return child;
+        }
+        return null;
     }
 
     public T? Find<T>(string path) where T : Widget => Find(path) as T;

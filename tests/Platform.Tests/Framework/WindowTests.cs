@@ -157,4 +157,24 @@ public sealed class WindowTests
     private sealed class OtherLoading : UIWindow
     {
     }
+
+    [Fact]
+    public void The_open_windows_follow_every_show_and_close_and_a_list_handed_out_stays_as_it_was()
+    {
+        WindowModule.ShowWindow<Box>();
+        WindowModule.ShowWindow<Loading>();
+        WindowModule.ShowWindow<OtherLoading>();
+        var earlier = WindowModule.Windows;
+        Assert.Equal(new[] { typeof(Loading), typeof(OtherLoading), typeof(Box) }, earlier.Select(w => w.GetType()));
+
+        // Showing again moves a window to the top of its layer; a close takes it out.
+        WindowModule.ShowWindow<Loading>();
+        Assert.Equal(new[] { typeof(OtherLoading), typeof(Loading), typeof(Box) }, WindowModule.Windows.Select(w => w.GetType()));
+        WindowModule.CloseWindow<OtherLoading>();
+        Assert.Equal(new[] { typeof(Loading), typeof(Box) }, WindowModule.Windows.Select(w => w.GetType()));
+        EngineLoop.Step(1f / 60f);
+        Assert.Equal(1, WindowModule.GetWindow<Loading>()!.Updates);
+
+        Assert.Equal(new[] { typeof(Loading), typeof(OtherLoading), typeof(Box) }, earlier.Select(w => w.GetType()));
+    }
 }

@@ -260,13 +260,23 @@ public class MXPAWDSceneLayout : Component
 
     protected override void OnDestroyed() => canvas?.Destroy();
 
+    /// <summary>The form's rows in order; looked up by number so that the per-frame layout allocates nothing.</summary>
+    private static Widget? Row(MXPAWDBind bind, int index) => index switch
+    {
+        0 => bind.inputText1?.Parent,
+        1 => bind.lab2,
+        2 => bind.lab3,
+        _ => bind.lab4,
+    };
+
+    private const int RowCount = 4;
+
     private static void StackRows(MXPAWDBind bind)
     {
-        var rows = new[] { bind.inputText1?.Parent, bind.lab2, bind.lab3, bind.lab4 };
         var slot = 0;
-        for (var i = 0; i < rows.Length; i++)
+        for (var i = 0; i < RowCount; i++)
         {
-            var row = i == bind.dropdownFieldIndex && bind.lab5 is { ActiveSelf: true } ? bind.lab5 : rows[i];
+            var row = i == bind.dropdownFieldIndex && bind.lab5 is { ActiveSelf: true } ? bind.lab5 : Row(bind, i);
             if (row is { ActiveSelf: true })
             {
                 row.AnchoredPosition = new Vector2(0, MXPAWDSceneAsset.RowsTop + slot * MXPAWDSceneAsset.RowPitch);
@@ -282,9 +292,18 @@ public class MXPAWDSceneLayout : Component
             return;
         }
 
-        var toggles = group.Children.OfType<Toggle>().Where(t => t.ActiveSelf).ToList();
+        var children = group.Children;
+        var shown = 0;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i] is Toggle { ActiveSelf: true })
+            {
+                shown++;
+            }
+        }
+
         var pitch = MXPAWDSceneAsset.ToggleSize + MXPAWDSceneAsset.ToggleSpacing;
-        var width = toggles.Count * pitch - MXPAWDSceneAsset.ToggleSpacing;
+        var width = shown * pitch - MXPAWDSceneAsset.ToggleSpacing;
         var view = MXPAWDSceneAsset.ChannelViewWidth;
         var scrollbar = group.Parent?.Parent?.Find<Scrollbar>("m_scrollChannels");
         var overflow = width > view;
@@ -304,13 +323,19 @@ public class MXPAWDSceneLayout : Component
             start = (view - width) / 2;
         }
 
-        for (var i = 0; i < toggles.Count; i++)
+        var slot = 0;
+        for (var i = 0; i < children.Count; i++)
         {
-            var x = start + i * pitch;
+            if (children[i] is not Toggle { ActiveSelf: true } toggle)
+            {
+                continue;
+            }
+
+            var x = start + slot++ * pitch;
             var inView = x >= -0.5f && x + MXPAWDSceneAsset.ToggleSize <= view + 0.5f;
-            toggles[i].AnchoredPosition = new Vector2(x, 0);
-            toggles[i].Interactable = inView;
-            toggles[i].Find("Content")?.SetActive(inView);
+            toggle.AnchoredPosition = new Vector2(x, 0);
+            toggle.Interactable = inView;
+            toggle.Find("Content")?.SetActive(inView);
         }
     }
 }

@@ -258,6 +258,25 @@ public partial class UILoadUpdate : UIWindow
     private void SetProgress(float progress)
     {
         SetBar(progress);
+        if (m_textPro is null)
+        {
+            return;
+        }
+
+        // The bar moves every frame while the percentage changes only now and then: the text is made anew
+        // only when it reads differently, so the frames in between allocate nothing.
+        Span<char> shown = stackalloc char[48];
+        if ((progress * 100f).TryFormat(shown, out var length, "f0", CultureInfo.InvariantCulture) && length < shown.Length)
+        {
+            shown[length++] = '%';
+            if (!m_textPro.Text.AsSpan().SequenceEqual(shown[..length]))
+            {
+                m_textPro.Text = new string(shown[..length]);
+            }
+
+            return;
+        }
+
         SetText(m_textPro, string.Format(CultureInfo.InvariantCulture, "{0:f0}%", progress * 100f));
     }
 
