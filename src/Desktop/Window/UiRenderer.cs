@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Ui;
 using Raylib_cs;
 using Image = Platform.Ui.Image;
@@ -14,6 +15,21 @@ public sealed class UiRenderer : IDisposable
     private readonly GlyphAtlas atlas;
     private readonly Dictionary<int, Texture2D?> textures = new();
 
+    // The lines of each label as last laid out, kept while its text, width, wrapping and size stay the same and
+    // no glyph was added to the atlas (which can change advances); labels that go away take theirs with them.
+    private readonly ConditionalWeakTable<Label, LaidText> laidOut = new();
+    private int atlasVersion;
+
+    private sealed class LaidText
+    {
+        public IReadOnlyList<TextRun>? Runs;
+        public float Width;
+        public bool Wrap;
+        public float Scale;
+        public int AtlasVersion = -1;
+        public List<TextLine> Lines = new();
+    }
+
     public UiRenderer(FontFiles fonts)
     {
         atlas = new GlyphAtlas(fonts);
@@ -24,16 +40,21 @@ public sealed class UiRenderer : IDisposable
     public void Draw(UiRoot root, double seconds)
     {
         var order = root.GetDrawOrder();
-        foreach (var widget in order)
+        for (var i = 0; i < order.Count; i++)
         {
-            if (widget is Label label)
-                atlas.Require(label.VisibleText);
+            if (order[i] is Label label)
+            {
+                var runs = label.Runs;
+                for (var r = 0; r < runs.Count; r++)
+                    atlas.Require(runs[r].Text);
+            }
         }
-        atlas.Commit();
+        if (atlas.Commit())
+            atlasVersion++;
 
-        foreach (var widget in order)
+        for (var i = 0; i < order.Count; i++)
         {
-            switch (widget)
+            switch (order[i])
             {
                 case Label label:
                     DrawLabel(label);
@@ -110,8 +131,19 @@ public sealed class UiRenderer : IDisposable
     private List<TextLine> Lay(Label label, UiRect rect, float pixels)
     {
         var scale = pixels / GlyphAtlas.BaseSize;
-        return TextLayout.Lay(label.Runs, rect.Width, label.WrapText, c => Advance(c) * scale);
+        var runs = label.Runs;
+        var laid = laidOut.GetValue(label, static _ => new LaidText());
+        if (!ReferenceEquals(laid.Runs, runs) || laid.Width != rect.Width || laid.Wrap != label.WrapText || laid.Scale != scale || laid.AtlasVersion != atlasVersion)
+        {
+            laid.Lines = LayAnew(runs, rect.Width, label.WrapText, scale);
+            (laid.Runs, laid.Width, laid.Wrap, laid.Scale, laid.AtlasVersion) = (runs, rect.Width, label.WrapText, scale, atlasVersion);
+        }
+        return laid.Lines;
     }
+
+    // On its own, so that the advance function's closure is made only when a text is laid out anew.
+    private List<TextLine> LayAnew(IReadOnlyList<TextRun> runs, float width, bool wrap, float scale) =>
+        TextLayout.Lay(runs, width, wrap, c => Advance(c) * scale);
 
     private float Advance(int codepoint) =>
         atlas.TryGet(codepoint, out var glyph) ? glyph.Advance : GlyphAtlas.BaseSize * 0.6f;
