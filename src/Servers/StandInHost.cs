@@ -29,32 +29,8 @@ internal static class StandInHost
         var app = builder.Build();
         map(app);
         await app.StartAsync(cancel).ConfigureAwait(false);
-        var baseUrl = app.Urls.First().TrimEnd('/');
-        WarmUp(baseUrl);
-        return (app, baseUrl);
+        return (app, app.Urls.First().TrimEnd('/'));
     }
-
-    /// <summary>
-    /// The first request a web host answers pays for the first use of the web stack on both ends (connection,
-    /// parsing, routing, the HTTP client). One request of our own to a path that no route maps, started in the
-    /// background, takes that cost while the program is still starting; it is answered 404 and recorded nowhere.
-    /// </summary>
-    private static void WarmUp(string baseUrl) =>
-        _ = Task.Run(async () =>
-        {
-            try
-            {
-                using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-                using var answer = await client.PostAsync(baseUrl + WarmUpPath, new StringContent(string.Empty)).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-            {
-                // Only a head start: the host answers its real requests whatever happened here.
-            }
-        });
-
-    /// <summary>The path of the warm-up request; no stand-in server maps it.</summary>
-    internal const string WarmUpPath = "/_warm-up";
 
     public static async Task StopAsync(WebApplication? app)
     {
