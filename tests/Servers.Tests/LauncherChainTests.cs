@@ -182,9 +182,9 @@ public sealed class LauncherChainTests : ServerTestBase
     }
 
     /// <summary>A first start whose remote configuration fails five times: the SDK finishes with the hot update off.</summary>
-    private void BootWithoutConfiguration(string? builtinRoot)
+    private void BootWithoutConfiguration(string? builtinRoot, PublisherFault fault = PublisherFault.Status500)
     {
-        _publisher.Faults.Set(PublisherRoutes.RemoteConfig, PublisherFault.Status500, times: 5);
+        _publisher.Faults.Set(PublisherRoutes.RemoteConfig, fault, times: 5);
         Boot(configureChain: false);
         ResourceModule.BuiltinRoot = builtinRoot;
         LauncherProcedures.Start();
@@ -192,12 +192,17 @@ public sealed class LauncherChainTests : ServerTestBase
 
     private static bool GameShown() => WindowModule.Windows.Any(w => w.GetType().Name == "GameWindow");
 
-    [Fact]
-    public void A_first_start_whose_configuration_fails_five_times_takes_the_built_in_package_to_the_game()
+    [Theory]
+    [InlineData(PublisherFault.Status500)]
+    [InlineData(PublisherFault.Refuse)]
+    [InlineData(PublisherFault.EmptyBody)]
+    [InlineData(PublisherFault.GarbageBody)]
+    [InlineData(PublisherFault.DataNull)]
+    public void A_first_start_whose_configuration_fails_five_times_takes_the_built_in_package_to_the_game(PublisherFault fault)
     {
         var builtin = Path.Combine(DataFolder, "builtin");
         SampleGame.WriteBuiltin(builtin);
-        BootWithoutConfiguration(builtin);
+        BootWithoutConfiguration(builtin, fault);
 
         Assert.True(LoopbackTestBase.Pump(GameShown, wallSeconds: 30), "the chain stopped in " + Current?.Name);
 

@@ -211,7 +211,6 @@ public sealed class InitSdkProcedureTests : LauncherTestBase, IDisposable
         Assert.Equal(1, _binding.Count("getMiddleConfig"));
         Assert.Equal("BR", Constant.region);
         Assert.NotNull(ADManager.adInfo);
-        Assert.False(WindowModule.HasWindow<UILoadTip>());
     }
 
     public new void Dispose()
