@@ -14,6 +14,9 @@ public partial class MXPASdkMgr
 
     private static MXPASdkMgr? _instance;
 
+    /// <summary>The last device-status command of the host failed, and that was logged.</summary>
+    private bool _deviceStatusFailing;
+
     /// <summary>The app-log entry of the middle platform; set by its start.</summary>
     public Action<ReportData>? OnReportAppEvent;
 
@@ -80,7 +83,8 @@ public partial class MXPASdkMgr
 
     /// <summary>
     /// The host's device-status text, asked once and cached; an empty answer is asked again next time. A host
-    /// that fails the command gives the empty text (logged), so every request and report is still built.
+    /// that fails the command gives the empty text, so every request and report is still built; the failure is
+    /// logged once until the host answers again.
     /// </summary>
     public string GetDeviceStatus()
     {
@@ -89,10 +93,16 @@ public partial class MXPASdkMgr
             try
             {
                 device_status = GameCallMessage<string>(new object[] { "tornvaleInfo" });
+                _deviceStatusFailing = false;
             }
             catch (JavaBridgeException e)
             {
-                EngineLog.Error("device status cannot be had from the host: " + e.Message);
+                if (!_deviceStatusFailing)
+                {
+                    _deviceStatusFailing = true;
+                    EngineLog.Error("device status cannot be had from the host: " + e.Message);
+                }
+
                 return string.Empty;
             }
         }

@@ -104,7 +104,8 @@ public sealed class SdkCoreTests : IDisposable
         Assert.False(data.ds.ipp);
         Assert.NotEmpty(data.ngister!);
         Assert.Equal(string.Empty, manager.GetDeviceStatus());
-        Assert.Equal(2, _log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("device status cannot be had from the host: ", StringComparison.Ordinal)));
+        // Asked at every use, logged once while the host keeps failing.
+        Assert.Equal(1, _log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("device status cannot be had from the host: ", StringComparison.Ordinal)));
 
         // The host recovers: its answer is taken and kept.
         script.Set("tornvaleInfo", ServiceScript.Now("""{"ir":"1"}"""));
