@@ -46,10 +46,10 @@ public sealed class DesktopRunTests : IDisposable
     private const string GameStarted = "[Program] game started: GameApp.Entrance returned";
 
     [Fact]
-    public void The_default_run_boots_the_launcher_chain_to_the_game_and_the_servers_record_its_start_up()
+    public void The_default_run_boots_the_launcher_chain_to_the_game_and_the_servers_record_its_start_up_and_the_game_download()
     {
         // About ten seconds of frames: the SDK start-up, the consent gate, the system configuration and the
-        // resource version all answer in real time.
+        // resource download all answer in real time.
         var run = RunHeadless("600");
 
         Assert.True(run.ExitCode == 0, run.AllText);
@@ -61,8 +61,8 @@ public sealed class DesktopRunTests : IDisposable
         var received = run.Errors.Split('\n').Single(l => l.StartsWith("[Program] hot-update server received: ", StringComparison.Ordinal));
         Assert.Contains("/dlu accepted", received, StringComparison.Ordinal);
         Assert.Contains("/res/DefaultPackage.version served", received, StringComparison.Ordinal);
-        // The server's version is the one the program ships: nothing is downloaded.
-        Assert.DoesNotContain("/res/GameLogic", received, StringComparison.Ordinal);
+        // The update fills the cache from the resource host even though the program ships the same version.
+        Assert.Matches(@"/res/GameLogic\.dll_[0-9a-f]+\.bytes served", received);
         Assert.DoesNotContain("rejected", received, StringComparison.Ordinal);
         Assert.DoesNotContain("[Error]", run.Errors, StringComparison.Ordinal);
 

@@ -186,12 +186,16 @@ public sealed class ResourcePackage
         return operation;
     }
 
-    /// <summary>A downloader of every file of the active manifest that is neither cached nor built in.</summary>
+    /// <summary>
+    /// A downloader of every file of the active manifest that the cache does not hold. Built-in files do not count:
+    /// the update keeps the cache whole for the host's version, and the built-in package stays what a start without
+    /// the host (offline, or no update) runs.
+    /// </summary>
     public ResourceDownloaderOperation CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain, int timeoutSeconds)
     {
         var missing = ActiveManifest is null || !IsRemote
             ? new List<ManifestFile>()
-            : ActiveManifest.files.Where(f => LocalFilePath(f) is null).ToList();
+            : ActiveManifest.files.Where(f => !HasSize(Path.Combine(CacheFolder, "Files", f.hash), f.size)).ToList();
         return new ResourceDownloaderOperation(this, missing, downloadingMaxNumber, failedTryAgain, timeoutSeconds);
     }
 

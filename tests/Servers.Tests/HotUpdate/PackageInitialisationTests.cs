@@ -123,7 +123,7 @@ public class PackageInitialisationTests : LauncherChainTestBase
     [Theory]
     [InlineData(EPlayMode.OfflinePlayMode)]
     [InlineData(EPlayMode.HostPlayMode)]
-    public void The_built_in_package_starts_the_game_offline_and_a_first_host_start_of_its_version_downloads_nothing(EPlayMode mode)
+    public void The_built_in_package_starts_the_game_offline_and_a_host_start_still_downloads_the_hosts_version_into_the_cache(EPlayMode mode)
     {
         var builtin = Path.Combine(DataFolder, "builtin");
         SampleGame.WriteBuiltin(builtin);
@@ -137,8 +137,11 @@ public class PackageInitialisationTests : LauncherChainTestBase
         Assert.Single(HotUpdateAssemblies.Loaded);
         Assert.Contains(WindowModule.Windows, w => w.GetType().Name == "GameWindow");
         Assert.Equal(SampleGame.Version, ResourceModule.GetPackageVersion());
-        Assert.DoesNotContain(Server.Requests(), r => r.Path.StartsWith(HotUpdateServer.ContentPath + "/GameLogic", StringComparison.Ordinal));
-        Assert.Equal(mode == EPlayMode.HostPlayMode, Server.Requests().Any(r => r.Path == VersionPath));
+        var host = mode == EPlayMode.HostPlayMode;
+        Assert.Equal(host, Server.Requests().Any(r => r.Path.StartsWith(HotUpdateServer.ContentPath + "/GameLogic", StringComparison.Ordinal)));
+        Assert.Equal(host, Server.Requests().Any(r => r.Path == VersionPath));
+        var main = Server.Content.Current!.Entry(SampleGame.MainAssemblyAddress);
+        Assert.Equal(host, File.Exists(Path.Combine(CacheRoot, ResourceModule.DefaultPackageName, "Files", main.hash)));
     }
 
     [Fact]
