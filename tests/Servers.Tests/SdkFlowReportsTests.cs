@@ -125,6 +125,20 @@ public class SdkFlowReportsTests : LoopbackTestBase
     }
 
     [Fact]
+    public void An_ad_event_the_host_sends_again_while_it_hears_no_acknowledgement_is_reported_once_and_acknowledged_each_time()
+    {
+        Android(new HostScript { AdEvents = false, AdEventResendSeconds = 1 }.Set(HostServices.OnAdEventAck, ServiceScript.Failing()));
+
+        var revenue = Host.SendAdEvent("ad_revenue_paid", new Dictionary<string, object?> { ["revenue"] = 0.5 });
+
+        Assert.True(Pump(() => revenue.Sends == 1 + HostScript.AdEventResends && Host.Calls.Count("AdUtils.onAdEventAck") == revenue.Sends), $"{revenue.Sends} sends");
+        Arrived("ad_revenue_paid");
+        Pump(() => false, wallSeconds: 0.3);
+        Assert.Single(Server.Store.Reports("ad_revenue_paid"));
+        Assert.Equal(4, Host.Calls.Of("AdUtils.onAdEventAck").Count(c => (string?)c[0] == revenue.MsgId));
+    }
+
+    [Fact]
     public void Starting_the_ad_layer_and_asking_for_a_splash_are_reported_first()
     {
         var manager = Android();
