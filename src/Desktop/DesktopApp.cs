@@ -5,6 +5,7 @@ using Host;
 using MXPASdk;
 using Platform.Engine;
 using Platform.Framework;
+using Platform.Resources;
 using Platform.Tasks;
 using Platform.Ui;
 using SDK;
@@ -28,6 +29,9 @@ public static class DesktopApp
 
     /// <summary>The embedded publisher server's folder inside the data folder.</summary>
     public const string ServerFolderName = "servers";
+
+    /// <summary>The folder inside the data folder where the program lays out the resource package it ships.</summary>
+    public const string BuiltinFolderName = "builtin";
 
     public static int Run(string[] args)
     {
@@ -106,6 +110,12 @@ public static class DesktopApp
             var loop = new FrameLoop(options, root, window);
             if (chain)
             {
+                if (!ShipBuiltinContent(options, log))
+                {
+                    return StartFailedExitCode;
+                }
+
+                ProcedureLoadAssembly.GameStarted += () => log.Note("game started: GameApp.Entrance returned");
                 BootLauncherChain();
                 log.Note("launcher chain started: " + LauncherProcedures.Entrance);
             }
@@ -161,6 +171,30 @@ public static class DesktopApp
     {
         new SceneObject("LaunchScene").AddComponent<SdkCallGame>();
         LauncherProcedures.Start();
+    }
+
+    /// <summary>
+    /// The sample game's package as the content that ships with the program, as a phone ships its first
+    /// package inside the application: the package branch and the offline mode load it, and a first start in
+    /// host mode takes its manifest before asking the resource host. It is laid out from the program's own bytes
+    /// on every start, so nothing left in the folder by an earlier run is trusted. False when it cannot be written.
+    /// </summary>
+    private static bool ShipBuiltinContent(DesktopOptions options, LogFile log)
+    {
+        var root = Path.Combine(options.DataDirectory, BuiltinFolderName);
+        try
+        {
+            SampleGame.WriteBuiltin(root);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            EngineLog.Error("the built-in resource package cannot be written: " + e.Message);
+            return false;
+        }
+
+        ResourceModule.BuiltinRoot = root;
+        log.Note($"built-in resource package {SampleGame.Version} in {root}");
+        return true;
     }
 
     /// <summary>The publisher server named first on the command line, or the embedded one; its origin becomes the SDK's.</summary>

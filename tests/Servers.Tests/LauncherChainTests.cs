@@ -296,6 +296,60 @@ public sealed class LauncherChainTests : ServerTestBase
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    /// <summary>A first start whose remote configuration fails five times: the SDK finishes with the hot update off.</summary>
+    private void BootWithoutConfiguration(string? builtinRoot, PublisherFault fault = PublisherFault.Status500)
+    {
+        _publisher.Faults.Set(PublisherRoutes.RemoteConfig, fault, times: 5);
+        Boot(configureChain: false);
+        ResourceModule.BuiltinRoot = builtinRoot;
+        LauncherProcedures.Start();
+    }
+
+    private static bool GameShown() => WindowModule.Windows.Any(w => w.GetType().Name == "GameWindow");
+
+    [Theory]
+    [InlineData(PublisherFault.Status500)]
+    [InlineData(PublisherFault.Refuse)]
+    [InlineData(PublisherFault.EmptyBody)]
+    [InlineData(PublisherFault.GarbageBody)]
+    [InlineData(PublisherFault.DataNull)]
+    public void A_first_start_whose_configuration_fails_five_times_takes_the_built_in_package_to_the_game(PublisherFault fault)
+    {
+        var builtin = Path.Combine(DataFolder, "builtin");
+        SampleGame.WriteBuiltin(builtin);
+        BootWithoutConfiguration(builtin, fault);
+
+        Assert.True(LoopbackTestBase.Pump(GameShown, wallSeconds: 30), "the chain stopped in " + Current?.Name);
+
+        Assert.Equal(typeof(ProcedureStartGame), Current);
+        Assert.Equal(5, _publisher.Store.Requests(PublisherRoutes.RemoteConfig).Count);
+        Assert.False(Constant.up_h);
+        // The package branch: everything came from what ships with the program, and the resource host was never asked.
+        Assert.DoesNotContain(_hotUpdate.Requests(), r => r.Path.StartsWith(HotUpdateServer.ContentPath, StringComparison.Ordinal));
+        Assert.Equal(SampleGame.Version, ResourceModule.GetPackageVersion());
+        Assert.False(WindowModule.HasWindow<UILoadTip>());
+    }
+
+    [Fact]
+    public void Without_any_game_files_the_launcher_says_so_in_a_retry_box_instead_of_stopping()
+    {
+        BootWithoutConfiguration(builtinRoot: null);
+
+        Assert.True(LoopbackTestBase.Pump(() => WindowModule.HasWindow<UILoadTip>(), wallSeconds: 30), "no box; the chain is in " + Current?.Name);
+        Assert.Equal(ProcedureLoadAssembly.MissingGameText, WindowModule.GetWindow<UILoadTip>()!.m_textInfo!.Text);
+        Assert.True(Log.Contains("Main logic assembly missing.", LogLevel.Error));
+
+        // OK runs the resource steps again; with still nothing to load the box comes back.
+        Assert.True(UiModule.Root.PressByName("m_btnUpdate"));
+        Assert.NotEqual(typeof(ProcedureStartGame), Current);
+        Assert.True(LoopbackTestBase.Pump(() => Log.Entries.Count(e => e.Message == "Main logic assembly missing.") == 2), "the retry did not run the steps again");
+        Assert.True(WindowModule.HasWindow<UILoadTip>());
+        Assert.False(GameShown());
+
+        UiModule.Root.PressByName("m_btnIgnore");
+        Assert.True(EngineLoop.QuitRequested);
+    }
+
     [Fact]
     public void Without_an_advertising_id_the_gate_stays_shut_for_ten_seconds_of_game_time()
     {

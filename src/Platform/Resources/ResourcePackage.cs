@@ -25,7 +25,7 @@ public sealed class AssetInfo(string address, IReadOnlyList<string> tags)
 /// </summary>
 public sealed class ResourcePackage
 {
-    private const string VersionFileName = "PackageVersion.txt";
+    internal const string VersionFileName = "PackageVersion.txt";
 
     private string _mainHost = string.Empty;
     private string _fallbackHost = string.Empty;
@@ -382,7 +382,7 @@ public sealed class ResourcePackage
         return manifest;
     }
 
-    private static string ManifestPath(string folder, string version) => Path.Combine(folder, "Manifests", version + ".json");
+    internal static string ManifestPath(string folder, string version) => Path.Combine(folder, "Manifests", version + ".json");
 
     private byte[]? ReadVerified(ManifestFile entry, string path)
     {
@@ -417,7 +417,7 @@ public sealed class ResourcePackage
         return info.Exists && info.Length == size;
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
+    internal static void WriteAtomically(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temporary = path + ".tmp-" + Guid.NewGuid().ToString("N");

@@ -60,16 +60,22 @@ public sealed class NativeCommandsTests : HostTestBase
     }
 
     [Fact]
-    public void A_command_before_start_up_or_refused_by_the_host_reaches_the_caller()
+    public void A_command_before_start_up_makes_the_activity_handle_and_a_refusal_of_the_host_reaches_the_caller()
     {
-        Install(new HostScript().Set("tornvaleAlert", ServiceScript.Failing("java.lang.RuntimeException: no window")));
+        var script = new HostScript()
+            .Set(HostServices.ActivityNew, ServiceScript.Throwing("java.lang.InstantiationException: no activity"))
+            .Set("tornvaleAlert", ServiceScript.Failing("java.lang.RuntimeException: no window"));
+        Install(script);
         var manager = MXPASdkMgr.Instance;
 
-        Assert.Throws<NullReferenceException>(() => manager.ShowToast("early"));
+        var error = Assert.Throws<JavaBridgeException>(() => manager.ShowToast("early"));
+        Assert.Contains("no activity", error.Message);
+        Assert.Null(manager.mAndroidJavaObject);
 
-        manager.mAndroidJavaObject = JavaBridge.NewObject(HostBridgeNames.HostActivityClass);
-        var error = Assert.Throws<JavaBridgeException>(() => manager.ShowToast("refused"));
+        script.Set(HostServices.ActivityNew, ServiceScript.Now());
+        error = Assert.Throws<JavaBridgeException>(() => manager.ShowToast("refused"));
         Assert.Contains("no window", error.Message);
+        Assert.Equal(HostBridgeNames.HostActivityClass, manager.mAndroidJavaObject!.ClassName);
     }
 
     [Fact]
