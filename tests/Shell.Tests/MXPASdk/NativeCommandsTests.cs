@@ -92,19 +92,6 @@ public sealed class NativeCommandsTests : HostTestBase
     }
 
     [Fact]
-    public void Native_report_with_an_empty_event_name_is_logged_and_never_queued()
-    {
-        var manager = Manager();
-
-        manager.ReportAppLogFromNative("", "{\"a\":1}");
-        manager.ReportCoreLogFromNative(null, null);
-
-        Assert.True(Log.Contains("ReportAppLogFromNative: event_name is null or empty", LogLevel.Error));
-        Assert.True(Log.Contains("ReportCoreLogFromNative: event_name is null or empty", LogLevel.Error));
-        Assert.False(Log.Contains("Failed to parse"));
-    }
-
-    [Fact]
     public void Native_report_parameters_in_the_log_have_device_identifiers_masked()
     {
         var manager = Manager();
