@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Assets.Other.MXPASdk;
 using Desktop.Window;
 using GameMain;
@@ -5,6 +7,7 @@ using Host;
 using MXPASdk;
 using Platform.Engine;
 using Platform.Framework;
+using Platform.Http;
 using Platform.Tasks;
 using Platform.Ui;
 using SDK;
@@ -17,8 +20,9 @@ namespace Desktop;
 /// <summary>
 /// The desktop program: plays the phone with a window (or without one), the stand-in host application and the
 /// embedded stand-in publisher server, and runs the shell on them in one frame loop.
-/// Exit codes: 0 after a run, 1 when the program cannot start (no display, no fonts, the server does not start),
-/// 2 for a command line that cannot be run.
+/// Exit codes: 0 after a run (also one ended by closing the window, Ctrl+C or SIGTERM) and for --help, 1 when
+/// the program cannot start (bad settings, a data folder it cannot write in, no display, no fonts, the server does
+/// not start), 2 for a command line that cannot be run.
 /// </summary>
 public static class DesktopApp
 {
@@ -29,6 +33,9 @@ public static class DesktopApp
     /// <summary>The embedded publisher server's folder inside the data folder.</summary>
     public const string ServerFolderName = "servers";
 
+    /// <summary>How long the program waits, on its way out, for the reports it has just made.</summary>
+    public const double ExitGraceSeconds = 3;
+
     public static int Run(string[] args)
     {
         DesktopOptions options;
@@ -36,6 +43,12 @@ public static class DesktopApp
         try
         {
             options = DesktopOptions.Parse(args);
+            if (options.Help)
+            {
+                Console.WriteLine(DesktopOptions.Usage);
+                return 0;
+            }
+
             script = options.HostScriptPath is { } file ? HostScript.Load(file) : null;
         }
         catch (Exception e) when (e is DesktopOptionsException or HostScriptException)
@@ -45,24 +58,42 @@ public static class DesktopApp
             return DesktopOptions.UsageExitCode;
         }
 
-        Directory.CreateDirectory(options.DataDirectory);
-        AppInfo.DataPath = options.DataDirectory;
-        EngineLog.EchoToConsole = true;
-        using var logFile = new LogFile(Path.Combine(options.DataDirectory, LogFileName));
-        logFile.Note($"Torn Vale shell: data in {options.DataDirectory}");
-
-        using var window = options.Headless ? null : new DesktopWindow();
-        try
+        // Settings and data folder are checked before anything reads them, so that a bad one is one line, not a crash.
+        if ((ShellSettings.Problem() ?? StartupChecks.PrepareDataFolder(options.DataDirectory)) is { } problem)
         {
-            window?.Open(options);
-        }
-        catch (Exception e) when (e is FontMissingException or InvalidOperationException or InvalidDataException)
-        {
-            EngineLog.Error(e.Message);
+            Console.Error.WriteLine(problem);
             return StartFailedExitCode;
         }
 
-        return RunShell(options, script, window, logFile);
+        AppInfo.DataPath = options.DataDirectory;
+        LogFile logFile;
+        try
+        {
+            logFile = new LogFile(Path.Combine(options.DataDirectory, LogFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--data: the log cannot be written in {options.DataDirectory}: {e.Message}");
+            return StartFailedExitCode;
+        }
+
+        using (logFile)
+        {
+            EngineLog.EchoToConsole = true;
+            logFile.Note($"Torn Vale shell: data in {options.DataDirectory}");
+            using var window = options.Headless ? null : new DesktopWindow();
+            try
+            {
+                window?.Open(options);
+            }
+            catch (Exception e) when (e is FontMissingException or InvalidOperationException or InvalidDataException)
+            {
+                EngineLog.Error(e.Message);
+                return StartFailedExitCode;
+            }
+
+            return RunShell(options, script, window, logFile);
+        }
     }
 
     private static int RunShell(DesktopOptions options, HostScript? script, DesktopWindow? window, LogFile log)
@@ -116,9 +147,30 @@ public static class DesktopApp
 
             HostView.Attach(host, root);
             _ = NativeDispatcher.Instance;
+            ExternalUrls.Handler = new BrowserLinks(window is not null, log.Note).Open;
 
-            loop.Run();
-            log.Note($"ran {loop.Frames} frames");
+            var background = new Background();
+            loop.FrameEnded += frame =>
+            {
+                if (window is not null)
+                {
+                    background.Window(window.IsMinimised, window.IsFocused);
+                }
+
+                background.AfterFrame(frame, options.PauseFrames);
+            };
+            using (StopOnSignals(loop, log))
+            {
+                loop.Run();
+                log.Note($"ran {loop.Frames} frames");
+                if (loop.Stopped)
+                {
+                    // As a phone does before it ends the application: to the background, with the reports that makes.
+                    background.End();
+                    FinishReports(options);
+                }
+            }
+
             if (hotUpdate is not null)
             {
                 log.Note("hot-update server received: " + DescribeRequests(hotUpdate.Requests()));
@@ -149,17 +201,71 @@ public static class DesktopApp
             hotUpdate?.StopAsync().GetAwaiter().GetResult();
             server?.StopAsync().GetAwaiter().GetResult();
             EngineStore.Save();
+            ExternalUrls.Handler = null;
+            log.Note("stopped: store saved" + (server is null ? "" : ", publisher records closed"));
+        }
+    }
+
+    /// <summary>Ctrl+C and SIGTERM end the frame loop after its frame, so that the program stops as when the window is closed.</summary>
+    private static IDisposable StopOnSignals(FrameLoop loop, LogFile log)
+    {
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            log.Note($"{context.Signal} received: stopping");
+            loop.Stop();
+        }
+
+        return new Signals(PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop), PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop));
+    }
+
+    private sealed class Signals(params PosixSignalRegistration[] registrations) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var registration in registrations)
+            {
+                registration.Dispose();
+            }
         }
     }
 
     /// <summary>
-    /// The launch scene: the native-message receiver, which names its object "QKGameManager" and keeps it; then
-    /// the framework's procedure module with the launcher's procedures, which enters the launch procedure at
-    /// the end of the first frame.
+    /// Frames go on without drawing until every open exchange (the reports made on the way out) has finished,
+    /// for at most <see cref="ExitGraceSeconds"/>; a report still unsent then is left to the failed-report queue.
+    /// </summary>
+    private static void FinishReports(DesktopOptions options)
+    {
+        var clock = Stopwatch.StartNew();
+        var previous = 0.0;
+        do
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            EngineLoop.Step(options.FixedStep ? FrameLoop.FixedStepSeconds : (float)(now - previous));
+            previous = now;
+            Thread.Sleep(TimeSpan.FromSeconds(FrameLoop.FixedStepSeconds));
+        }
+        while (HttpService.OpenExchanges > 0 && clock.Elapsed.TotalSeconds < ExitGraceSeconds);
+
+        // The answers that arrived last are handed over in one more frame.
+        EngineLoop.Step(options.FixedStep ? FrameLoop.FixedStepSeconds : (float)(clock.Elapsed.TotalSeconds - previous));
+    }
+
+    /// <summary>
+    /// The launch scene: the native-message receiver, which names its object "QKGameManager" and keeps it; the UI
+    /// root, the canvas scaler manager and the camera with its fitting; then the framework's procedure module with
+    /// the launcher's procedures, which enters the launch procedure at the end of the first frame.
     /// </summary>
     private static void BootLauncherChain()
     {
         new SceneObject("LaunchScene").AddComponent<SdkCallGame>();
+        // The UI root with its scaler is part of the scene, so the scaler manager finds that scaler when it starts
+        // (not the host's overlay canvas); the camera fits itself to the screen.
+        UiModule.EnsureRootCanvas();
+        new SceneObject("CanvasScalerManager").AddComponent<CanvasScalerManager>();
+        var camera = new SceneObject("Main Camera");
+        camera.AddComponent(new OrthographicCamera());
+        camera.AddComponent<CameraController>();
         LauncherProcedures.Start();
     }
 
