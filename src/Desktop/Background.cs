@@ -16,6 +16,9 @@ public sealed class Background
 
     public bool InBackground => windowAway || scriptedAway || ending;
 
+    /// <summary>Runs when the application went to the background (true) or came back (false).</summary>
+    public event Action<bool>? Changed;
+
     /// <summary>The window's state of this frame.</summary>
     public void Window(bool minimised, bool focused)
     {
@@ -42,5 +45,13 @@ public sealed class Background
         Apply();
     }
 
-    private void Apply() => EngineLoop.SetPaused(InBackground);
+    private void Apply()
+    {
+        var away = InBackground;
+        if (away != EngineLoop.IsPaused)
+        {
+            EngineLoop.SetPaused(away);
+            Changed?.Invoke(away);
+        }
+    }
 }

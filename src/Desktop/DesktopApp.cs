@@ -110,6 +110,8 @@ public static class DesktopApp
         HotUpdateServer? hotUpdate = null;
         HostApplication? host = null;
         var callersContext = SynchronizationContext.Current;
+        // From here on Ctrl+C and SIGTERM stop the program as closing the window does, also while it starts.
+        using var stopping = new StopOnSignals(log);
         try
         {
             try
@@ -150,6 +152,7 @@ public static class DesktopApp
             ExternalUrls.Handler = new BrowserLinks(window is not null, log.Note).Open;
 
             var background = new Background();
+            background.Changed += away => log.Note(away ? "the application went to the background" : "the application came back");
             loop.FrameEnded += frame =>
             {
                 if (window is not null)
@@ -159,16 +162,14 @@ public static class DesktopApp
 
                 background.AfterFrame(frame, options.PauseFrames);
             };
-            using (StopOnSignals(loop, log))
+            stopping.Loop = loop;
+            loop.Run();
+            log.Note($"ran {loop.Frames} frames");
+            if (loop.Stopped)
             {
-                loop.Run();
-                log.Note($"ran {loop.Frames} frames");
-                if (loop.Stopped)
-                {
-                    // As a phone does before it ends the application: to the background, with the reports that makes.
-                    background.End();
-                    FinishReports(options);
-                }
+                // As a phone does before it ends the application: to the background, with the reports that makes.
+                background.End();
+                FinishReports(options);
             }
 
             if (hotUpdate is not null)
@@ -206,27 +207,46 @@ public static class DesktopApp
         }
     }
 
-    /// <summary>Ctrl+C and SIGTERM end the frame loop after its frame, so that the program stops as when the window is closed.</summary>
-    private static IDisposable StopOnSignals(FrameLoop loop, LogFile log)
+    /// <summary>Ctrl+C and SIGTERM end the frame loop after its frame (one that has not begun yet ends before its first frame).</summary>
+    private sealed class StopOnSignals : IDisposable
     {
-        void Stop(PosixSignalContext context)
+        private readonly PosixSignalRegistration[] registrations;
+        private readonly LogFile log;
+        private volatile bool asked;
+        private FrameLoop? loop;
+
+        public StopOnSignals(LogFile log)
         {
-            context.Cancel = true;
-            log.Note($"{context.Signal} received: stopping");
-            loop.Stop();
+            this.log = log;
+            registrations = new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM }.Select(s => PosixSignalRegistration.Create(s, Stop)).ToArray();
         }
 
-        return new Signals(PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop), PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop));
-    }
+        public FrameLoop? Loop
+        {
+            set
+            {
+                loop = value;
+                if (asked)
+                {
+                    value?.Stop();
+                }
+            }
+        }
 
-    private sealed class Signals(params PosixSignalRegistration[] registrations) : IDisposable
-    {
         public void Dispose()
         {
             foreach (var registration in registrations)
             {
                 registration.Dispose();
             }
+        }
+
+        private void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            log.Note($"{context.Signal} received: stopping");
+            asked = true;
+            loop?.Stop();
         }
     }
 
@@ -251,21 +271,10 @@ public static class DesktopApp
         EngineLoop.Step(options.FixedStep ? FrameLoop.FixedStepSeconds : (float)(clock.Elapsed.TotalSeconds - previous));
     }
 
-    /// <summary>
-    /// The launch scene: the native-message receiver, which names its object "QKGameManager" and keeps it; the UI
-    /// root, the canvas scaler manager and the camera with its fitting; then the framework's procedure module with
-    /// the launcher's procedures, which enters the launch procedure at the end of the first frame.
-    /// </summary>
+    /// <summary>The launch scene, then the framework's procedure module with the launcher's procedures, which enters the launch procedure at the end of the first frame.</summary>
     private static void BootLauncherChain()
     {
-        new SceneObject("LaunchScene").AddComponent<SdkCallGame>();
-        // The UI root with its scaler is part of the scene, so the scaler manager finds that scaler when it starts
-        // (not the host's overlay canvas); the camera fits itself to the screen.
-        UiModule.EnsureRootCanvas();
-        new SceneObject("CanvasScalerManager").AddComponent<CanvasScalerManager>();
-        var camera = new SceneObject("Main Camera");
-        camera.AddComponent(new OrthographicCamera());
-        camera.AddComponent<CameraController>();
+        LaunchScene.Load();
         LauncherProcedures.Start();
     }
 

@@ -63,6 +63,16 @@ public static class Program
             return 1;
         }
 
+        // From here on Ctrl+C and SIGTERM stop the servers, also while they start.
+        using var stop = new CancellationTokenSource();
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         await using var server = new PublisherServer();
         await using var hotUpdate = new HotUpdateServer();
         foreach (var fault in faults)
@@ -78,15 +88,6 @@ public static class Program
         var hotUrl = await hotUpdate.StartAsync(hotOptions).ConfigureAwait(false);
         Console.WriteLine($"publisher server on {url}; reports in {server.Store.FilePath}");
         Console.WriteLine($"hot-update server on {hotUrl}; resources of version {hotUpdate.Content.Current?.Version} at {hotUpdate.ResourceUrl}; Ctrl+C or SIGTERM stops");
-        using var stop = new CancellationTokenSource();
-        void Stop(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            stop.Cancel();
-        }
-
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         try
         {
             await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
