@@ -258,17 +258,15 @@ public static class DesktopApp
     {
         var clock = Stopwatch.StartNew();
         var previous = 0.0;
-        do
+        // Two frames in a row without an open exchange: an answer handed over in the first may start another post.
+        for (var idle = 0; idle < 2 && clock.Elapsed.TotalSeconds < ExitGraceSeconds;)
         {
             var now = clock.Elapsed.TotalSeconds;
             EngineLoop.Step(options.FixedStep ? FrameLoop.FixedStepSeconds : (float)(now - previous));
             previous = now;
+            idle = HttpService.OpenExchanges == 0 ? idle + 1 : 0;
             Thread.Sleep(TimeSpan.FromSeconds(FrameLoop.FixedStepSeconds));
         }
-        while (HttpService.OpenExchanges > 0 && clock.Elapsed.TotalSeconds < ExitGraceSeconds);
-
-        // The answers that arrived last are handed over in one more frame.
-        EngineLoop.Step(options.FixedStep ? FrameLoop.FixedStepSeconds : (float)(clock.Elapsed.TotalSeconds - previous));
     }
 
     /// <summary>The launch scene, then the framework's procedure module with the launcher's procedures, which enters the launch procedure at the end of the first frame.</summary>
