@@ -154,7 +154,7 @@ public sealed class PublisherServer : IAsyncDisposable
                 data = Options.Behaviour;
                 break;
             case PublisherRouteKind.CashOutChannels:
-                data = CashOutDesk.ChannelsAnswer(Options.CashOutChannelsJson, context.Request.Scheme + "://" + context.Request.Host.Value);
+                data = CashOutDesk.ChannelsAnswer(Options.CashOutChannelsJson, BaseUrl);
                 break;
             case PublisherRouteKind.CashOutVerify:
                 (code, var check) = CashOutDesk.Verify(verdict.Body!, Options.CashOutChannelsJson);

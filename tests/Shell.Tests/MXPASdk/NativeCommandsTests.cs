@@ -55,6 +55,8 @@ public sealed class NativeCommandsTests : HostTestBase
 
         Assert.Equal(200, Host.Screen.LastVibration!.Milliseconds);
         Assert.Equal("http://127.0.0.1:5182/help?q=1", Host.Screen.Find<WebPageOverlay>()!.Url);
+        // The host's web view is the system's handler of web addresses on the desktop.
+        Assert.Equal(new[] { "http://127.0.0.1:5182/help?q=1" }, ExternalUrls.Opened);
         Assert.Equal("{\"fb\":1}", Host.CommandData["tornvaleFBControl"]);
         Assert.True(Log.Contains("GetAdConfig  {\"fb\":1}"));
     }
