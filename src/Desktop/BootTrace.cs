@@ -1,14 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
+using GameMain;
 using Platform.Framework;
-using Platform.HotUpdate;
 
 namespace Desktop;
 
 /// <summary>
 /// Notes how far the launcher chain has come, for people reading the log and for the boot benchmark: each
-/// procedure's entry, and the end of the frame in which the game's entrance ran (the first frame that shows a
-/// window of a hot-update assembly), in seconds since the process started.
+/// procedure's entry, and the return of the game's entrance, in seconds since the process started.
 /// </summary>
 public sealed class BootTrace : IDisposable
 {
@@ -20,36 +19,23 @@ public sealed class BootTrace : IDisposable
 
     private readonly LogFile log;
     private readonly DateTime processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-    private bool gameEntered;
 
-    public BootTrace(LogFile log, FrameLoop loop)
+    public BootTrace(LogFile log)
     {
         this.log = log;
         ProcedureModule.Entering += OnEntering;
-        loop.FrameEnded += OnFrameEnded;
+        ProcedureLoadAssembly.GameStarted += OnGameStarted;
     }
 
-    public void Dispose() => ProcedureModule.Entering -= OnEntering;
-
-    private void OnEntering(ProcedureBase procedure) => Note(procedure.GetType().Name);
-
-    private void OnFrameEnded(int frame)
+    public void Dispose()
     {
-        if (gameEntered || HotUpdateAssemblies.Loaded.Count == 0)
-        {
-            return;
-        }
-
-        foreach (var window in WindowModule.Windows)
-        {
-            if (HotUpdateAssemblies.Loaded.Contains(window.GetType().Assembly))
-            {
-                gameEntered = true;
-                Note(GameEntrance);
-                return;
-            }
-        }
+        ProcedureModule.Entering -= OnEntering;
+        ProcedureLoadAssembly.GameStarted -= OnGameStarted;
     }
+
+    private void OnEntering(Platform.Framework.ProcedureBase procedure) => Note(procedure.GetType().Name);
+
+    private void OnGameStarted() => Note(GameEntrance);
 
     private void Note(string what) =>
         log.Note(string.Create(CultureInfo.InvariantCulture, $"{Prefix}{what} at {(DateTime.UtcNow - processStart).TotalSeconds:0.000} s"));
