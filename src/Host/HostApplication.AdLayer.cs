@@ -101,7 +101,7 @@ public sealed partial class HostApplication
         HostAdEvent[] due;
         lock (_adEvents)
         {
-            due = _adEvents.Where(e => !e.Acknowledged && e.Sends <= HostScript.AdEventResends && now - e.LastSentAt >= wait).ToArray();
+            due = DueForResend(now, wait);
             foreach (var adEvent in due)
             {
                 adEvent.Sends++;
@@ -114,6 +114,10 @@ public sealed partial class HostApplication
             SendMessage(SdkObjectName, AdEventMessage, adEvent.Json);
         }
     }
+
+    // On its own, so that the filter's closure is made only when a resend is switched on, not every frame.
+    private HostAdEvent[] DueForResend(double now, double wait) =>
+        _adEvents.Where(e => !e.Acknowledged && e.Sends <= HostScript.AdEventResends && now - e.LastSentAt >= wait).ToArray();
 
     /// <summary>Sends an ad event exactly as given (a repeat, or a broken text), for tests.</summary>
     public void SendAdEventText(string text) => SendMessage(SdkObjectName, AdEventMessage, text);
