@@ -50,10 +50,8 @@ public sealed class CanvasScaler
 
     private static void Set<T>(ref T field, T value)
     {
-        if (EqualityComparer<T>.Default.Equals(field, value))
-            return;
-        field = value;
-        UiLayout.LayoutChanged();
+        if (UiLayout.Change(ref field, value))
+            UiLayout.LayoutChanged();
     }
 
     public float ComputeScaleFactor(int screenWidth, int screenHeight)
@@ -94,10 +92,8 @@ public sealed class Canvas : Widget
         get => sortingOrder;
         set
         {
-            if (sortingOrder == value)
-                return;
-            sortingOrder = value;
-            UiLayout.OrderChanged();
+            if (UiLayout.Change(ref sortingOrder, value))
+                UiLayout.OrderChanged();
         }
     }
 
@@ -106,10 +102,8 @@ public sealed class Canvas : Widget
         get => overrideSorting;
         set
         {
-            if (overrideSorting == value)
-                return;
-            overrideSorting = value;
-            UiLayout.OrderChanged();
+            if (UiLayout.Change(ref overrideSorting, value))
+                UiLayout.OrderChanged();
         }
     }
 
@@ -119,10 +113,8 @@ public sealed class Canvas : Widget
         get => scaler;
         set
         {
-            if (scaler == value)
-                return;
-            scaler = value;
-            UiLayout.LayoutChanged();
+            if (UiLayout.Change(ref scaler, value))
+                UiLayout.LayoutChanged();
         }
     }
 
@@ -134,10 +126,8 @@ public sealed class Canvas : Widget
         get => attachedRoot;
         set
         {
-            if (attachedRoot == value)
-                return;
-            attachedRoot = value;
-            UiLayout.OrderChanged();
+            if (UiLayout.Change(ref attachedRoot, value))
+                UiLayout.OrderChanged();
         }
     }
 

@@ -17,11 +17,9 @@ public abstract class Graphic : Widget
         get => raycastTarget;
         set
         {
-            if (raycastTarget == value)
-                return;
-            raycastTarget = value;
             // The root keeps the graphics that catch taps with its drawing order.
-            UiLayout.OrderChanged();
+            if (UiLayout.Change(ref raycastTarget, value))
+                UiLayout.OrderChanged();
         }
     }
 

@@ -19,6 +19,15 @@ public static class UiLayout
     /// <summary>Moves whenever the drawing order may have changed.</summary>
     public static long OrderStamp => Volatile.Read(ref orderVersion);
 
+    /// <summary>Sets the field and answers true when the value is new; a value the field already has changes nothing.</summary>
+    public static bool Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return false;
+        field = value;
+        return true;
+    }
+
     /// <summary>Something that places widgets changed.</summary>
     public static void LayoutChanged() => Interlocked.Increment(ref layoutVersion);
 

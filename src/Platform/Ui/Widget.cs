@@ -48,18 +48,14 @@ public class Widget
 
     public void SetActive(bool active)
     {
-        if (activeSelf == active)
-            return;
-        activeSelf = active;
-        UiLayout.OrderChanged();
+        if (UiLayout.Change(ref activeSelf, active))
+            UiLayout.OrderChanged();
     }
 
     private static void SetLayout(ref Vector2 field, Vector2 value)
     {
-        if (field == value)
-            return;
-        field = value;
-        UiLayout.LayoutChanged();
+        if (UiLayout.Change(ref field, value))
+            UiLayout.LayoutChanged();
     }
 
     // ---- hierarchy ----
