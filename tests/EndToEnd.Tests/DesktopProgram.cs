@@ -12,7 +12,7 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
 
 /// <summary>
 /// Runs the built desktop program (the build configuration of these tests) as a child process and waits for it,
-/// within a time-out after which the process is killed and the test fails.
+/// within a time-out after which the process is killed and the test fails; or kills it once a condition holds.
 /// </summary>
 public static class DesktopProgram
 {
@@ -22,6 +22,40 @@ public static class DesktopProgram
     public static string AssemblyPath { get; } = Locate();
 
     public static DesktopRun Run(params string[] args)
+    {
+        using var process = Start(args, out var output, out var errors);
+        if (!process.WaitForExit(TimeOut))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"the desktop program did not end within {TimeOut.TotalSeconds} s: {string.Join(' ', args)}\n{errors.Result}");
+        }
+
+        process.WaitForExit();
+        return new DesktopRun(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>
+    /// Starts the program, waits until <paramref name="until"/> holds (checked every 50 ms, within the time-out),
+    /// then kills it (SIGKILL: no code of the program runs any more) and returns what it wrote until then.
+    /// </summary>
+    public static DesktopRun RunUntilKilled(Func<bool> until, params string[] args)
+    {
+        using var process = Start(args, out var output, out var errors);
+        var deadline = DateTime.UtcNow + TimeOut;
+        while (!until() && !process.HasExited && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(50);
+        }
+
+        Assert.False(process.HasExited, "the desktop program ended before it was killed: " + string.Join(' ', args));
+        Assert.True(until(), "the condition for the kill never held: " + string.Join(' ', args));
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        return new DesktopRun(process.ExitCode, output.Result, errors.Result);
+    }
+
+    private static Process Start(string[] args, out Task<string> output, out Task<string> errors)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -37,18 +71,10 @@ public static class DesktopProgram
             start.ArgumentList.Add(arg);
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the desktop program did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeOut))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Fail($"the desktop program did not end within {TimeOut.TotalSeconds} s: {string.Join(' ', args)}\n{errors.Result}");
-        }
-
-        process.WaitForExit();
-        return new DesktopRun(process.ExitCode, output.Result, errors.Result);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("the desktop program did not start");
+        output = process.StandardOutput.ReadToEndAsync();
+        errors = process.StandardError.ReadToEndAsync();
+        return process;
     }
 
     private static string DotnetHost() =>
