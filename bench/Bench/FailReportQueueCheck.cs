@@ -11,7 +11,7 @@ namespace Bench;
 /// The failed-report queue's frame cost with 10,000 queued reports (<c>--queue</c>): the queue lives in a store file
 /// in a temporary folder, as on a device. Timed with a stopwatch per frame, because the goal is a bound on every
 /// single frame (no frame spends more than <see cref="FrameBudgetMs"/> on the queue), not an average:
-/// - start-up: the frame in which the SDK manager's object wakes and loads the queue;
+/// - start-up: the frame in which the SDK manager's object wakes, and the frames until the stored queue is read;
 /// - enqueue: frames that each add one report to the full queue (and write the engine store's changes);
 /// - re-send: every frame of one re-send pass against a local HTTP server that takes each report, until the queue
 ///   is empty; this includes the frames in which the on-device journal is rewritten without the spent lines.
@@ -45,16 +45,26 @@ public static class FailReportQueueCheck
             EngineLoop.Step(Frame);
             EngineStore.Save();
 
+            // The start-up: the frame in which the queue's manager wakes, then the frames until the stored queue is read
+            // (in the background) and taken in.
             var watch = Stopwatch.StartNew();
             Start(folder);
-            _ = MXPASdkMgr.Instance;
             EngineLoop.Step(Frame);
-            var startUp = watch.Elapsed.TotalMilliseconds;
+            var startUp = new List<double> { watch.Elapsed.TotalMilliseconds };
             queue = FailReportManager.Instance!;
+            while (queue.IsLoading)
+            {
+                watch.Restart();
+                EngineLoop.Step(Frame);
+                startUp.Add(watch.Elapsed.TotalMilliseconds);
+            }
+
+            var loaded = queue.failReportDatas!.failReportDataList.Count;
+
+            // For comparison: the same queue read at once, in one call.
             watch.Restart();
             queue.LoadData();
-            output.WriteLine($"warm load {watch.Elapsed.TotalMilliseconds:0.0} ms");
-            var loaded = queue.failReportDatas!.failReportDataList.Count;
+            var readAtOnce = watch.Elapsed.TotalMilliseconds;
 
             var enqueue = new List<double>();
             for (var i = 0; i < EnqueueFrames; i++)
@@ -85,11 +95,11 @@ public static class FailReportQueueCheck
 
             var left = queue.failReportDatas!.failReportDataList.Count;
             var journal = Directory.GetFiles(folder, "*.log").Sum(f => new FileInfo(f).Length);
-            output.WriteLine($"queue loaded at start-up: {loaded} reports, {startUp:0.0} ms in that frame");
+            output.WriteLine($"start-up with {loaded} reports stored: {Describe(startUp)} (read in one call instead: {readAtOnce:0.0} ms)");
             output.WriteLine($"enqueue with {Queued}+ queued: {Describe(enqueue)}");
             output.WriteLine($"re-send pass over {loaded + EnqueueFrames} reports: {Describe(resend)}; {server.Taken} taken, {left} left, journal {journal} bytes after the pass");
 
-            var worst = new[] { startUp, enqueue.Max(), resend.Max() }.Max();
+            var worst = new[] { startUp.Max(), enqueue.Max(), resend.Max() }.Max();
             var passed = worst <= FrameBudgetMs && left == 0 && loaded == Queued;
             output.WriteLine(passed
                 ? $"ok: no frame spent more than {FrameBudgetMs:0} ms on the queue (worst {worst:0.0} ms)"

@@ -159,6 +159,59 @@ public class ReportDeliveryTests : LoopbackTestBase
         Assert.Equal(new[] { "queued", "stored_by_earlier_version", "after_cut" }, Items.Select(i => EventOf(i._jsonData!)));
     }
 
+    [Fact]
+    public void A_stored_queue_read_in_the_background_goes_in_front_of_what_is_queued_meanwhile()
+    {
+        foreach (var name in new[] { "stored_1", "stored_2" })
+        {
+            Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody(name));
+        }
+
+        var repeated = ReportBody("meanwhile_repeat");
+        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, repeated);
+        ResetRuntime();
+        FailReportManager.BackgroundReadBytes = 0;
+        StartSdk();
+        Assert.True(Queue.IsLoading || Items.Count == 3);
+
+        // Queued while the stored queue is read: it goes behind it; a body already stored is not queued twice,
+        // and a pass asked for meanwhile starts once the stored queue is in.
+        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("meanwhile"));
+        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, repeated);
+        Queue.CheckFailReport();
+        Assert.True(Pump(() => Server.Store.Reports().Count == 4 && Items.Count == 0 && !Queue.isDoingReport));
+
+        Assert.Equal(new[] { "stored_1", "stored_2", "meanwhile_repeat", "meanwhile" }, Server.Store.Reports().Select(r => r.EventName));
+        ResetRuntime();
+        StartSdk();
+        Assert.Empty(Items);
+    }
+
+    [Fact]
+    public void The_journal_is_rewritten_without_spent_lines_and_keeps_what_changes_during_the_rewrite()
+    {
+        FailReportJournal.SpentSlack = 2;
+        foreach (var name in new[] { "a", "b", "c", "d" })
+        {
+            Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody(name));
+        }
+
+        Queue.Enqueue(MXPASdkMgr.CORE_REPORT_URL, ReportBody("stays"));
+        Server.Faults.Set(PublisherRoutes.CoreReport, PublisherFault.Status500);
+        Queue.CheckFailReport();
+        Assert.True(Pump(() => !Queue.isDoingReport));
+
+        // The pass's end starts the rewrite; what is queued right after it must survive it.
+        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("during_rewrite"));
+        EngineLoop.Step(1f / 60f);
+        ResetRuntime();
+        StartSdk();
+
+        Assert.Equal(new[] { "stays", "during_rewrite" }, Items.Select(i => EventOf(i._jsonData!)));
+        var journal = Directory.GetFiles(DataFolder, "*.FailReportDatas.log").Single();
+        Assert.InRange(File.ReadAllLines(journal).Length, 4, 6);
+    }
+
     private static void UseHost(HostScript script)
     {
         HostApplication.Install(script);

@@ -15,7 +15,9 @@ namespace MXPASdk;
 internal sealed class FailReportJournal
 {
     /// <summary>Spent lines tolerated before the file is rewritten, on top of as many as there are live reports.</summary>
-    internal const int SpentSlack = 1024;
+    internal static int SpentSlack = DefaultSpentSlack;
+
+    internal const int DefaultSpentSlack = 1024;
 
     private const char Made = 'M';
     private const char Unsigned = 'U';
@@ -46,65 +48,129 @@ internal sealed class FailReportJournal
         return new FailReportJournal(Path.Combine(folder, Path.GetFileNameWithoutExtension(store) + ".FailReportDatas.log"));
     }
 
+    /// <summary>What a read of the journal found.</summary>
+    /// <param name="Queued">The queued reports in queue order, marked queued, each body once.</param>
+    /// <param name="Sending">The reports that were still being sent when the process ended, in the order they were made; not marked queued.</param>
+    /// <param name="QueuedBodies">The bodies of <paramref name="Queued"/>.</param>
+    /// <param name="Repeated">Queued reports whose body is already queued: to be forgotten.</param>
+    internal sealed record Contents(List<FailReportData> Queued, List<FailReportData> Sending, HashSet<string> QueuedBodies, List<FailReportData> Repeated, long Lines, int Skipped, string? Error);
+
+    /// <summary>The file's size in bytes (0 when there is none).</summary>
+    public long Size => FilePath is not null && File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
+
     /// <summary>
-    /// Reads the journal: the queued reports in queue order, then the reports that were still being sent when the
-    /// process ended (not marked queued: the caller puts them in the queue), in the order they were made. Lines that cannot be read (a line cut
-    /// off by the end of the process) are skipped.
+    /// Makes the file ready for a read while changes go on being appended: a line cut off by the end of the
+    /// process is ended first, so the next line is not glued to it. Returns how many bytes a read takes in.
     /// </summary>
-    public List<FailReportData> Load()
+    public long PrepareRead()
     {
-        var items = new Dictionary<long, FailReportData>();
-        var queueOrder = new List<long>();
-        _lines = 0;
         if (FilePath is null || !File.Exists(FilePath))
         {
-            return new List<FailReportData>();
+            return 0;
         }
 
-        var skipped = 0;
-        bool endsWithNewLine;
         try
         {
-            endsWithNewLine = EndsWithNewLine(FilePath);
-            foreach (var line in File.ReadLines(FilePath))
+            using (var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
             {
-                _lines++;
-                if (!Apply(line, items, queueOrder))
+                if (stream.Length > 0)
                 {
-                    skipped++;
+                    stream.Seek(-1, SeekOrigin.End);
+                    if (stream.ReadByte() != '\n')
+                    {
+                        stream.Dispose();
+                        Write("\n");
+                    }
                 }
             }
+
+            return new FileInfo(FilePath).Length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error("FailReportDatas journal cannot be read, starting with what was read: " + e.Message);
-            endsWithNewLine = false;
+            EngineLog.Error("FailReportDatas journal cannot be read: " + e.Message);
+            return 0;
         }
+    }
 
-        if (skipped > 0)
+    /// <summary>
+    /// Reads the first <paramref name="length"/> bytes of the journal. Touches nothing else, so it may run on a
+    /// worker thread while the main thread appends. Lines that cannot be read are counted and skipped.
+    /// </summary>
+    public Contents Read(long length)
+    {
+        var items = new Dictionary<long, FailReportData>();
+        var made = new List<long>();
+        var queueOrder = new List<long>();
+        long lines = 0;
+        var skipped = 0;
+        string? error = null;
+        if (FilePath is not null && length > 0)
         {
-            EngineLog.Error("FailReportDatas journal: " + skipped.ToString(CultureInfo.InvariantCulture) + " line(s) could not be read and were skipped");
+            try
+            {
+                var bytes = new byte[length];
+                using (var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+                {
+                    stream.ReadExactly(bytes);
+                }
+
+                ReadOnlySpan<byte> rest = bytes;
+                while (!rest.IsEmpty)
+                {
+                    var end = rest.IndexOf((byte)'\n');
+                    var line = end < 0 ? rest : rest[..end];
+                    rest = end < 0 ? ReadOnlySpan<byte>.Empty : rest[(end + 1)..];
+                    lines++;
+                    if (!Apply(line, items, made, queueOrder))
+                    {
+                        skipped++;
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = e.Message;
+            }
         }
 
-        var result = new List<FailReportData>(items.Count);
+        var queued = new List<FailReportData>(items.Count);
+        var bodies = new HashSet<string>(StringComparer.Ordinal);
+        var repeated = new List<FailReportData>();
         foreach (var id in queueOrder)
         {
             if (items.Remove(id, out var item))
             {
                 item.queued = true;
-                result.Add(item);
+                (bodies.Add(item._jsonData ?? string.Empty) ? queued : repeated).Add(item);
             }
         }
 
-        result.AddRange(items.Values.OrderBy(i => i.id));
-
-        if (!endsWithNewLine)
+        var sending = new List<FailReportData>();
+        foreach (var id in made)
         {
-            // A line cut off at the end: the next line must not be glued to it.
-            Append("\n");
+            if (items.Remove(id, out var item))
+            {
+                sending.Add(item);
+            }
         }
 
-        return result;
+        return new Contents(queued, sending, bodies, repeated, lines, skipped, error);
+    }
+
+    /// <summary>Takes in what a read found: its lines count towards the next rewrite, and its problems are logged.</summary>
+    public void Adopt(Contents contents)
+    {
+        _lines += contents.Lines;
+        if (contents.Error is not null)
+        {
+            EngineLog.Error("FailReportDatas journal cannot be read, starting with what was read: " + contents.Error);
+        }
+
+        if (contents.Skipped > 0)
+        {
+            EngineLog.Error("FailReportDatas journal: " + contents.Skipped.ToString(CultureInfo.InvariantCulture) + " line(s) could not be read and were skipped");
+        }
     }
 
     public void WriteMade(FailReportData item) => Append(MadeLine(item));
@@ -261,41 +327,46 @@ internal sealed class FailReportJournal
         }
     }
 
-    private static bool Apply(string line, Dictionary<long, FailReportData> items, List<long> queueOrder)
+    private static bool Apply(ReadOnlySpan<byte> line, Dictionary<long, FailReportData> items, List<long> made, List<long> queueOrder)
     {
-        if (line.Length == 0)
+        if (line.IsEmpty)
         {
             return true;
         }
 
         // "K id" then the kind's fields, each after one space.
         var fields = new List<string>(4);
-        var idEnd = line.IndexOf(' ', 2);
-        if (line.Length < 3 || line[1] != ' '
-            || !long.TryParse(line.AsSpan(2, (idEnd < 0 ? line.Length : idEnd) - 2), NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+        var idEnd = line.Length < 3 ? -1 : line[2..].IndexOf((byte)' ');
+        idEnd = idEnd < 0 ? line.Length : idEnd + 2;
+        if (line.Length < 3 || line[1] != (byte)' '
+            || !long.TryParse(line[2..idEnd], NumberStyles.None, CultureInfo.InvariantCulture, out var id))
         {
             return false;
         }
 
-        for (var at = idEnd; at >= 0;)
+        var rest = line[idEnd..];
+        while (!rest.IsEmpty)
         {
-            var next = line.IndexOf(' ', at + 1);
-            if (!TryText(line.AsSpan(at + 1, (next < 0 ? line.Length : next) - at - 1), out var text))
+            rest = rest[1..];
+            var next = rest.IndexOf((byte)' ');
+            if (!TryText(next < 0 ? rest : rest[..next], out var text))
             {
                 return false;
             }
 
             fields.Add(text);
-            at = next;
+            rest = next < 0 ? ReadOnlySpan<byte>.Empty : rest[next..];
         }
 
-        switch (line[0])
+        switch ((char)line[0])
         {
             case Made when fields.Count == 2:
                 items[id] = new FailReportData(fields[0], fields[1]) { id = id };
+                made.Add(id);
                 return true;
             case Unsigned when fields.Count == 3:
                 items[id] = new FailReportData(fields[0], fields[1]) { id = id, unsignedRoute = fields[2] };
+                made.Add(id);
                 return true;
             case Queued when fields.Count == 0:
                 if (items.ContainsKey(id))
@@ -361,45 +432,32 @@ internal sealed class FailReportJournal
         return writer.ToString()[1..];
     }
 
-    private static bool TryText(ReadOnlySpan<char> field, out string text)
+    private static bool TryText(ReadOnlySpan<byte> field, out string text)
     {
         text = string.Empty;
-        if (field.Length == 0)
+        if (field.IsEmpty)
         {
             return false;
         }
 
-        if (field[0] == 'r')
+        if (field[0] == (byte)'r')
         {
-            text = field[1..].ToString();
+            text = Encoding.ASCII.GetString(field[1..]);
             return true;
         }
 
-        if (field[0] != 'b')
+        if (field[0] != (byte)'b')
         {
             return false;
         }
 
-        try
-        {
-            text = Encoding.UTF8.GetString(Convert.FromBase64String(field[1..].ToString()));
-            return true;
-        }
-        catch (FormatException)
+        var decoded = new byte[field.Length];
+        if (!Convert.TryFromBase64Chars(Encoding.ASCII.GetString(field[1..]), decoded, out var length))
         {
             return false;
         }
-    }
 
-    private static bool EndsWithNewLine(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        if (stream.Length == 0)
-        {
-            return true;
-        }
-
-        stream.Seek(-1, SeekOrigin.End);
-        return stream.ReadByte() == '\n';
+        text = Encoding.UTF8.GetString(decoded, 0, length);
+        return true;
     }
 }

@@ -22,6 +22,9 @@ public class FailReportData
     /// <summary>True once the report is in the queue; false while its own posts are under way.</summary>
     internal bool queued;
 
+    /// <summary>The order in which this process came to know the report.</summary>
+    internal long made;
+
     public FailReportData()
     {
     }
@@ -58,65 +61,47 @@ public class FailReportManager : Component
     public FailReportDataList? failReportDatas;
     public bool isDoingReport;
 
+    /// <summary>A journal larger than this is read on a worker thread, so the frame in which the manager wakes stays short.</summary>
+    internal static long BackgroundReadBytes = DefaultBackgroundReadBytes;
+
+    private const long DefaultBackgroundReadBytes = 1 << 20;
+
     private readonly Dictionary<long, FailReportData> _live = new();
-    private readonly HashSet<string> _queuedBodies = new(StringComparer.Ordinal);
+    private HashSet<string> _queuedBodies = new(StringComparer.Ordinal);
     private FailReportJournal _journal = FailReportJournal.ForEngineStore();
-    private long _nextId = 1;
+    private Task<FailReportJournal.Contents>? _reading;
+    private bool _passWanted;
+    private long _made;
 
     public static FailReportManager? Instance { get; private set; }
+
+    /// <summary>Whether the queue kept on the device is still being read (in the background); it joins the queue in front once read.</summary>
+    public bool IsLoading => _reading is not null;
 
     /// <summary>Reads the queue: the journal of this device, then a queue an earlier version kept under "FailReportDatas".</summary>
     public void LoadData()
     {
-        _journal.FinishRewrite(wait: true);
-        _journal = FailReportJournal.ForEngineStore();
-        _live.Clear();
-        _queuedBodies.Clear();
-        failReportDatas = new FailReportDataList();
-        _journal.BeginBatch();
-        try
-        {
-            foreach (var item in _journal.Load())
-            {
-                _live[item.id] = item;
-                _nextId = Math.Max(_nextId, item.id + 1);
-                if (!item.queued)
-                {
-                    // Still being sent when the process ended: it is in the queue now.
-                    JoinQueue(item);
-                }
-                else if (_queuedBodies.Add(item._jsonData ?? string.Empty))
-                {
-                    failReportDatas.failReportDataList.Add(item);
-                }
-                else
-                {
-                    Forget(item);
-                }
-            }
-
-            TakeOverStoredList();
-        }
-        finally
-        {
-            _journal.EndBatch();
-        }
-
-        SaveData();
+        StartLoading(background: false);
     }
 
     /// <summary>Keeps the journal compact; the queue's changes are on the device as soon as they are made.</summary>
     public void SaveData()
     {
-        if (_journal.WantsRewrite(_live.Count))
+        if (_reading is null && _journal.WantsRewrite(_live.Count))
         {
-            _journal.BeginRewrite(failReportDatas?.failReportDataList ?? new List<FailReportData>(), _live.Values.Where(i => !i.queued).OrderBy(i => i.id));
+            _journal.BeginRewrite(failReportDatas?.failReportDataList ?? new List<FailReportData>(), _live.Values.Where(i => !i.queued).OrderBy(i => i.made));
         }
     }
 
-    /// <summary>Starts a re-send pass unless one runs or the queue is empty.</summary>
+    /// <summary>Starts a re-send pass unless one runs or the queue is empty; while the stored queue is being read, once it is read.</summary>
     public void CheckFailReport()
     {
+        if (_reading is not null)
+        {
+            _passWanted = true;
+            return;
+        }
+
         if (isDoingReport || failReportDatas is null || failReportDatas.failReportDataList.Count == 0)
         {
             return;
@@ -134,7 +119,8 @@ public class FailReportManager : Component
     /// </summary>
     internal FailReportData Track(string url, string jsonData, string? unsignedRoute)
     {
-        var item = new FailReportData(url, jsonData) { id = _nextId++, unsignedRoute = unsignedRoute };
+        // A random id: it cannot meet the id of a stored report, even before the stored queue is read.
+        var item = new FailReportData(url, jsonData) { id = Random.Shared.NextInt64(1, long.MaxValue), unsignedRoute = unsignedRoute, made = _made++ };
         _live[item.id] = item;
         _journal.WriteMade(item);
         return item;
@@ -231,14 +217,27 @@ public class FailReportManager : Component
 
         SceneObject.KeepAcrossLoads(Owner);
         Instance = this;
-        LoadData();
+        StartLoading(background: FailReportJournal.ForEngineStore().Size > BackgroundReadBytes);
     }
 
     /// <summary>Forgets the queue; the next SDK manager loads it again from the store.</summary>
-    internal static void ResetForTests() => Instance = null;
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        BackgroundReadBytes = DefaultBackgroundReadBytes;
+        FailReportJournal.SpentSlack = FailReportJournal.DefaultSpentSlack;
+    }
 
-    /// <summary>Puts a finished journal rewrite in place.</summary>
-    protected override void OnUpdate() => _journal.FinishRewrite();
+    /// <summary>Takes in the stored queue once it is read, and puts a finished journal rewrite in place.</summary>
+    protected override void OnUpdate()
+    {
+        if (_reading is { IsCompleted: true })
+        {
+            FinishLoading();
+        }
+
+        _journal.FinishRewrite();
+    }
 
     protected override void OnDestroyed()
     {
@@ -246,6 +245,93 @@ public class FailReportManager : Component
         if (Instance == this)
         {
             Instance = null;
+        }
+    }
+
+    /// <summary>Starts reading the journal, at once or on a worker thread; reports made meanwhile are kept and queued as usual.</summary>
+    private void StartLoading(bool background)
+    {
+        if (_reading is not null)
+        {
+            FinishLoading();
+        }
+
+        _journal.FinishRewrite(wait: true);
+        _journal = FailReportJournal.ForEngineStore();
+        _live.Clear();
+        _queuedBodies = new HashSet<string>(StringComparer.Ordinal);
+        failReportDatas = new FailReportDataList();
+        var journal = _journal;
+        var length = journal.PrepareRead();
+        _reading = background ? Task.Run(() => journal.Read(length)) : Task.FromResult(journal.Read(length));
+        if (!background)
+        {
+            FinishLoading();
+        }
+    }
+
+    /// <summary>
+    /// Puts the stored queue in front of what was queued meanwhile: the queued reports in their order, then those
+    /// that were still being sent when the process ended (they join the queue now), each body once. Then a queue
+    /// an earlier version stored is taken over.
+    /// </summary>
+    private void FinishLoading()
+    {
+        var contents = _reading!.GetAwaiter().GetResult();
+        _reading = null;
+        _journal.Adopt(contents);
+        _journal.BeginBatch();
+        try
+        {
+            foreach (var item in contents.Repeated)
+            {
+                _journal.WriteDone(item);
+            }
+
+            var list = failReportDatas!.failReportDataList;
+            var meanwhile = list.ToList();
+            list.Clear();
+            var bodies = contents.QueuedBodies;
+            foreach (var item in contents.Queued)
+            {
+                item.made = _made++;
+                _live[item.id] = item;
+                list.Add(item);
+            }
+
+            _queuedBodies = bodies;
+            foreach (var item in contents.Sending)
+            {
+                item.made = _made++;
+                _live[item.id] = item;
+                JoinQueue(item);
+            }
+
+            foreach (var item in meanwhile)
+            {
+                if (bodies.Add(item._jsonData ?? string.Empty))
+                {
+                    list.Add(item);
+                }
+                else
+                {
+                    item.queued = false;
+                    Forget(item);
+                }
+            }
+
+            TakeOverStoredList();
+        }
+        finally
+        {
+            _journal.EndBatch();
+        }
+
+        SaveData();
+        if (_passWanted)
+        {
+            _passWanted = false;
+            CheckFailReport();
         }
     }
 
