@@ -11,8 +11,9 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
 }
 
 /// <summary>
-/// Runs the built desktop program (the build configuration of these tests) as a child process and waits for it,
-/// within a time-out after which the process is killed and the test fails; or kills it once a condition holds.
+/// Runs the built desktop program (the build configuration of these tests), or the servers' program, as a child
+/// process and waits for it, within a time-out after which the process is killed and the test fails; or kills it
+/// once a condition holds.
 /// </summary>
 public static class DesktopProgram
 {
@@ -21,14 +22,22 @@ public static class DesktopProgram
     /// <summary>src/Desktop's output for this build configuration and target framework.</summary>
     public static string AssemblyPath { get; } = Locate();
 
-    public static DesktopRun Run(params string[] args)
+    /// <summary>The stand-in servers' program (built with these tests).</summary>
+    public static string ServersAssemblyPath { get; } = typeof(Servers.Program).Assembly.Location;
+
+    public static DesktopRun Run(params string[] args) => RunProgram(AssemblyPath, null, args);
+
+    /// <summary>Runs a built program (<paramref name="assembly"/>) with extra environment variables (null removes one).</summary>
+    public static DesktopRun RunProgram(string assembly, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        using var process = Start(args, out var output, out var errors);
+        using var process = Start(assembly, environment, args);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeOut))
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
-            Assert.Fail($"the desktop program did not end within {TimeOut.TotalSeconds} s: {string.Join(' ', args)}\n{errors.Result}");
+            Assert.Fail($"the program did not end within {TimeOut.TotalSeconds} s: {string.Join(' ', args)}\n{errors.Result}");
         }
 
         process.WaitForExit();
@@ -36,12 +45,14 @@ public static class DesktopProgram
     }
 
     /// <summary>
-    /// Starts the program, waits until <paramref name="until"/> holds (checked every 50 ms, within the time-out),
-    /// then kills it (SIGKILL: no code of the program runs any more) and returns what it wrote until then.
+    /// Starts the desktop program, waits until <paramref name="until"/> holds (checked every 50 ms, within the
+    /// time-out), then kills it (SIGKILL: no code of the program runs any more) and returns what it wrote until then.
     /// </summary>
     public static DesktopRun RunUntilKilled(Func<bool> until, params string[] args)
     {
-        using var process = Start(args, out var output, out var errors);
+        using var process = Start(AssemblyPath, null, args);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
         var deadline = DateTime.UtcNow + TimeOut;
         while (!until() && !process.HasExited && DateTime.UtcNow < deadline)
         {
@@ -55,7 +66,8 @@ public static class DesktopProgram
         return new DesktopRun(process.ExitCode, output.Result, errors.Result);
     }
 
-    private static Process Start(string[] args, out Task<string> output, out Task<string> errors)
+    /// <summary>Starts a built program with its output and errors redirected; the caller reads them and waits.</summary>
+    public static Process Start(string assembly, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -65,16 +77,18 @@ public static class DesktopProgram
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
-        start.ArgumentList.Add(AssemblyPath);
+        start.ArgumentList.Add(assembly);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
 
-        var process = Process.Start(start) ?? throw new InvalidOperationException("the desktop program did not start");
-        output = process.StandardOutput.ReadToEndAsync();
-        errors = process.StandardError.ReadToEndAsync();
-        return process;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            start.Environment[name] = value;
+        }
+
+        return Process.Start(start) ?? throw new InvalidOperationException("the program did not start: " + assembly);
     }
 
     private static string DotnetHost() =>

@@ -110,7 +110,7 @@ public class ReportDeliveryTests : LoopbackTestBase
         var fails = new List<string>();
         new LogReport().SendToReport(MXPASdkMgr.APP_REPORT_URL, LogReport.RouteAppLog, new ReportData { eventName = "no_status" }, null, fails.Add);
         Assert.True(Pump(() => Arrived("no_status") == 1 || Items.Count == 1));
-        Assert.True(Log.Contains("Error generating report common data: java.lang.IllegalStateException: no status", LogLevel.Error));
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("java.lang.IllegalStateException: no status", StringComparison.Ordinal));
 
         // Once the host answers again, the next delivered report brings it along if it could not go at once.
         UseHost(new HostScript());

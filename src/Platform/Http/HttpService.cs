@@ -23,6 +23,11 @@ public static class HttpService
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    private static int _open;
+
+    /// <summary>Exchanges started and not yet finished (answered, failed, timed out or aborted); any thread.</summary>
+    public static int OpenExchanges => Volatile.Read(ref _open);
+
     /// <summary>The time-out of a request that names none.</summary>
     public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(100);
 
@@ -58,6 +63,7 @@ public static class HttpService
         var completion = new TaskCompletionSource<HttpResult>();
         var limit = timeout ?? DefaultTimeout;
         var received = new ByteCounter();
+        Interlocked.Increment(ref _open);
         _ = Task.Run(async () =>
         {
             HttpResult result;
@@ -72,6 +78,7 @@ public static class HttpService
             finally
             {
                 abort.Dispose();
+                Interlocked.Decrement(ref _open);
             }
 
             // Completed on the main thread: continuations of awaits made there run in the task step.
