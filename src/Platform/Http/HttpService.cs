@@ -39,6 +39,9 @@ public static class HttpService
     /// <summary>The limit of a picture whose request names none.</summary>
     public const long DefaultMaxImageBytes = 8L << 20;
 
+    /// <summary>The limit of the text of an error answer to a download into a file.</summary>
+    private const long MaxErrorTextBytes = 64 * 1024;
+
     /// <summary>Posts the UTF-8 bytes of <paramref name="body"/> with the header "Content-Type" as given.</summary>
     public static Task<HttpResult> PostAsync(string url, string body, string contentType = "text/plain", TimeSpan? timeout = null, CancellationToken cancellation = default) =>
         Post(url, body, contentType, timeout, cancellation).Task;
@@ -150,13 +153,14 @@ public static class HttpService
                     : new HttpResult { Outcome = HttpOutcome.Success, StatusCode = status, ContentType = mediaType, BodyLength = length, BodySha256 = sha256 };
             }
 
-            // An error answer is read for its text only, within the limit of a text answer.
-            var bytes = await ReadBodyAsync(response.Content, kind == AnswerKind.File ? Math.Min(maxBytes, DefaultMaxAnswerBytes) : maxBytes, received, linked.Token).ConfigureAwait(false);
-            if (bytes is null)
+            // The error answer of a download is read for its text only, within a small limit of its own.
+            var bytes = await ReadBodyAsync(response.Content, kind == AnswerKind.File ? MaxErrorTextBytes : maxBytes, received, linked.Token).ConfigureAwait(false);
+            if (bytes is null && status < 400)
             {
                 return ProcessingFailed(TooLong(maxBytes), Array.Empty<byte>());
             }
 
+            bytes ??= Array.Empty<byte>();
             if (status >= 400)
             {
                 return new HttpResult

@@ -31,10 +31,10 @@ public sealed class ResourcePackage
     private const string VersionFileName = "PackageVersion.txt";
 
     /// <summary>The longest version text answer taken.</summary>
-    internal const long MaxVersionBytes = 1024;
+    public const long MaxVersionBytes = 1024;
 
     /// <summary>The longest manifest taken (some tens of thousands of files).</summary>
-    internal const long MaxManifestBytes = 16L << 20;
+    public const long MaxManifestBytes = 16L << 20;
 
     /// <summary>The marker of a file being written; one left by a killed write is removed when the package starts.</summary>
     private const string TemporaryMarker = ".tmp-";

@@ -173,7 +173,16 @@ public sealed class HotUpdateServer : IAsyncDisposable
         }
         else if (content.TryGetFile(file, out var found))
         {
-            bytes = found;
+            if (found.SourcePath is { } source)
+            {
+                Record(path, "served", fault?.Fault.ToString() ?? string.Empty, null, now);
+                context.Response.ContentType = type;
+                context.Response.ContentLength = new FileInfo(source).Length;
+                await context.Response.SendFileAsync(source, context.RequestAborted).ConfigureAwait(false);
+                return;
+            }
+
+            bytes = found.Bytes;
         }
 
         if (bytes is null)

@@ -126,6 +126,23 @@ public class AssemblyLoadingTests : HotUpdateTestBase
     }
 
     [Fact]
+    public void The_entry_waits_for_the_last_metadata_report_even_when_the_assemblies_are_loaded_first()
+    {
+        Restart(EPlayMode.WebPlayMode);
+        GlobalSettings.HotUpdateAssemblies = new[] { SampleGame.MainAssemblyAddress };
+        UpdateToCurrent();
+        Server.Faults.Set(FilePath("System.Core.dll"), Servers.Publisher.PublisherFault.Slow, delay: TimeSpan.FromSeconds(1));
+
+        RunLoadAssembly();
+
+        // The change to the game comes in the frame after the slow report, with all three supplied.
+        Assert.Equal(3, AotMetadata.Supplied.Count);
+        Assert.Equal(1, ProcedureHarness.GameAppValue(LoadedMain()!, "StartCount"));
+        var reports = Log.Entries.Select(e => e.Message).Where(m => m.StartsWith("LoadMetadataAssetSuccess, assetName", StringComparison.Ordinal)).ToArray();
+        Assert.Equal("LoadMetadataAssetSuccess, assetName: [ System.Core.dll ]", reports[^1]);
+    }
+
+    [Fact]
     public void An_image_that_is_no_assembly_is_skipped_and_the_others_still_load()
     {
         GlobalSettings.HotUpdateAssemblies = new[] { "GameBase.dll", SampleGame.MainAssemblyAddress };

@@ -29,6 +29,9 @@ public sealed class ProcedureDownloadFile : ProcedureBase
     /// <summary>Samples taken so far.</summary>
     internal int SpeedSampleCount => _speedSampleCount;
 
+    /// <summary>The latest sample, in bytes per second.</summary>
+    internal float LastSample { get; private set; }
+
     /// <summary>
     /// One speed sample: the bytes since the previous sample over the game time since it (at least 0.01 s; the
     /// first sample of a download counts from its start), added to the running mean, which it answers. Reports
@@ -38,7 +41,8 @@ public sealed class ProcedureDownloadFile : ProcedureBase
     internal float TakeSpeedSample(long downloadedBytes, double now)
     {
         var dt = Math.Max((float)(now - _lastSampleTime), 0.01f);
-        _totalSpeed += (downloadedBytes - _lastUpdateDownloadedSize) / dt;
+        LastSample = (downloadedBytes - _lastUpdateDownloadedSize) / dt;
+        _totalSpeed += LastSample;
         _speedSampleCount++;
         _lastUpdateDownloadedSize = downloadedBytes;
         _lastSampleTime = now;
@@ -91,12 +95,13 @@ public sealed class ProcedureDownloadFile : ProcedureBase
         }
     }
 
-    private void OnDownloadProgressCallback(int totalDownloadCount, int currentDownloadCount, long totalDownloadBytes, long currentDownloadBytes)
+    /// <summary>One progress report: three status lines from one speed sample of the reported byte count.</summary>
+    internal void OnDownloadProgressCallback(int totalDownloadCount, int currentDownloadCount, long totalDownloadBytes, long currentDownloadBytes)
     {
         var currentMb = (currentDownloadBytes / 1048576f).ToString("F1", CultureInfo.CurrentCulture);
         var totalMb = (totalDownloadBytes / 1048576f).ToString("F1", CultureInfo.CurrentCulture);
         var progress = _downloader?.Progress ?? 0f;
-        var speed = CurrentSpeed;
+        var speed = TakeSpeedSample(currentDownloadBytes, GameClock.Time);
         var line1 = string.Format("正在更新，已更新 {0}/{1} ({2:F2}%)", currentDownloadCount, totalDownloadCount, progress * 100);
         var line2 = string.Format("已更新大小 {0}MB/{1}MB", currentMb, totalMb);
         var line3 = string.Format("当前网速 {0}/s，剩余时间 {1}", ByteSizes.GetByteLengthString((long)speed), GetRemainingTime(totalDownloadBytes, currentDownloadBytes, speed));
