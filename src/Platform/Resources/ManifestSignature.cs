@@ -21,22 +21,35 @@ public static class ManifestSignature
     /// <summary>The signature text of the bytes under the private key (Base64 of its PKCS #8 form).</summary>
     public static string Sign(string privateKeyPkcs8, ReadOnlySpan<byte> manifestBytes)
     {
-        using var key = ECDsa.Create();
-        key.ImportPkcs8PrivateKey(Convert.FromBase64String(privateKeyPkcs8.Trim()), out _);
-        if (key.KeySize != 256)
-        {
-            throw new CryptographicException("a manifest signing key is a P-256 key");
-        }
-
+        using var key = ImportPrivateKey(privateKeyPkcs8);
         return Convert.ToBase64String(key.SignData(manifestBytes, HashAlgorithmName.SHA256));
     }
 
     /// <summary>The public key (Base64 of its SubjectPublicKeyInfo) of a private key.</summary>
     public static string PublicKeyOf(string privateKeyPkcs8)
     {
-        using var key = ECDsa.Create();
-        key.ImportPkcs8PrivateKey(Convert.FromBase64String(privateKeyPkcs8.Trim()), out _);
+        using var key = ImportPrivateKey(privateKeyPkcs8);
         return Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+    }
+
+    private static ECDsa ImportPrivateKey(string privateKeyPkcs8)
+    {
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportPkcs8PrivateKey(Convert.FromBase64String(privateKeyPkcs8.Trim()), out _);
+            if (key.KeySize != 256)
+            {
+                throw new CryptographicException("a manifest signing key is a P-256 key");
+            }
+
+            return key;
+        }
+        catch
+        {
+            key.Dispose();
+            throw;
+        }
     }
 
     /// <summary>

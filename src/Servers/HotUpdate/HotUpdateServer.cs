@@ -77,6 +77,15 @@ public sealed class HotUpdateServer : IAsyncDisposable
         Options = options ?? new HotUpdateServerOptions();
         Options.Content ??= SampleContent();
         Options.ManifestSigningKey ??= Environment.GetEnvironmentVariable(SigningKeyVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : DevelopmentSigningKey;
+        try
+        {
+            ManifestSignature.PublicKeyOf(Options.ManifestSigningKey);
+        }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new InvalidOperationException("the manifest signing key is not the Base64 of a PKCS #8 P-256 key", e);
+        }
+
         (_app, BaseUrl) = await StandInHost.StartAsync(Options.Urls, Options.ConsoleLog, Options.MaxBodyBytes, Map, cancel).ConfigureAwait(false);
         return BaseUrl;
     }
