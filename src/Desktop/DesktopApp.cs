@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Assets.Other.MXPASdk;
 using Desktop.Window;
 using GameMain;
@@ -5,6 +7,8 @@ using Host;
 using MXPASdk;
 using Platform.Engine;
 using Platform.Framework;
+using Platform.Http;
+using Platform.Resources;
 using Platform.Tasks;
 using Platform.Ui;
 using SDK;
@@ -17,8 +21,9 @@ namespace Desktop;
 /// <summary>
 /// The desktop program: plays the phone with a window (or without one), the stand-in host application and the
 /// embedded stand-in publisher server, and runs the shell on them in one frame loop.
-/// Exit codes: 0 after a run, 1 when the program cannot start (no display, no fonts, the server does not start),
-/// 2 for a command line that cannot be run.
+/// Exit codes: 0 after a run (also one ended by closing the window, Ctrl+C or SIGTERM) and for --help, 1 when
+/// the program cannot start (bad settings, a data folder it cannot write in, no display, no fonts, the server does
+/// not start), 2 for a command line that cannot be run.
 /// </summary>
 public static class DesktopApp
 {
@@ -29,6 +34,12 @@ public static class DesktopApp
     /// <summary>The embedded publisher server's folder inside the data folder.</summary>
     public const string ServerFolderName = "servers";
 
+    /// <summary>The folder inside the data folder where the program lays out the resource package it ships.</summary>
+    public const string BuiltinFolderName = "builtin";
+
+    /// <summary>How long the program waits, on its way out, for the reports it has just made.</summary>
+    public const double ExitGraceSeconds = 3;
+
     public static int Run(string[] args)
     {
         DesktopOptions options;
@@ -36,6 +47,12 @@ public static class DesktopApp
         try
         {
             options = DesktopOptions.Parse(args);
+            if (options.Help)
+            {
+                Console.WriteLine(DesktopOptions.Usage);
+                return 0;
+            }
+
             script = options.HostScriptPath is { } file ? HostScript.Load(file) : null;
         }
         catch (Exception e) when (e is DesktopOptionsException or HostScriptException)
@@ -45,24 +62,42 @@ public static class DesktopApp
             return DesktopOptions.UsageExitCode;
         }
 
-        Directory.CreateDirectory(options.DataDirectory);
-        AppInfo.DataPath = options.DataDirectory;
-        EngineLog.EchoToConsole = true;
-        using var logFile = new LogFile(Path.Combine(options.DataDirectory, LogFileName));
-        logFile.Note($"Torn Vale shell: data in {options.DataDirectory}");
-
-        using var window = options.Headless ? null : new DesktopWindow();
-        try
+        // Settings and data folder are checked before anything reads them, so that a bad one is one line, not a crash.
+        if ((ShellSettings.Problem() ?? StartupChecks.PrepareDataFolder(options.DataDirectory)) is { } problem)
         {
-            window?.Open(options);
-        }
-        catch (Exception e) when (e is FontMissingException or InvalidOperationException or InvalidDataException)
-        {
-            EngineLog.Error(e.Message);
+            Console.Error.WriteLine(problem);
             return StartFailedExitCode;
         }
 
-        return RunShell(options, script, window, logFile);
+        AppInfo.DataPath = options.DataDirectory;
+        LogFile logFile;
+        try
+        {
+            logFile = new LogFile(Path.Combine(options.DataDirectory, LogFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--data: the log cannot be written in {options.DataDirectory}: {e.Message}");
+            return StartFailedExitCode;
+        }
+
+        using (logFile)
+        {
+            EngineLog.EchoToConsole = true;
+            logFile.Note($"Torn Vale shell: data in {options.DataDirectory}");
+            using var window = options.Headless ? null : new DesktopWindow();
+            try
+            {
+                window?.Open(options);
+            }
+            catch (Exception e) when (e is FontMissingException or InvalidOperationException or InvalidDataException)
+            {
+                EngineLog.Error(e.Message);
+                return StartFailedExitCode;
+            }
+
+            return RunShell(options, script, window, logFile);
+        }
     }
 
     private static int RunShell(DesktopOptions options, HostScript? script, DesktopWindow? window, LogFile log)
@@ -79,6 +114,8 @@ public static class DesktopApp
         HotUpdateServer? hotUpdate = null;
         HostApplication? host = null;
         var callersContext = SynchronizationContext.Current;
+        // From here on Ctrl+C and SIGTERM stop the program as closing the window does, also while it starts.
+        using var stopping = new StopOnSignals(log);
         try
         {
             try
@@ -106,6 +143,12 @@ public static class DesktopApp
             var loop = new FrameLoop(options, root, window);
             if (chain)
             {
+                if (!ShipBuiltinContent(options, log))
+                {
+                    return StartFailedExitCode;
+                }
+
+                ProcedureLoadAssembly.GameStarted += () => log.Note("game started: GameApp.Entrance returned");
                 BootLauncherChain();
                 log.Note("launcher chain started: " + LauncherProcedures.Entrance);
             }
@@ -116,9 +159,29 @@ public static class DesktopApp
 
             HostView.Attach(host, root);
             _ = NativeDispatcher.Instance;
+            ExternalUrls.Handler = new BrowserLinks(window is not null, log.Note).Open;
 
+            var background = new Background();
+            background.Changed += away => log.Note(away ? "the application went to the background" : "the application came back");
+            loop.FrameEnded += frame =>
+            {
+                if (window is not null)
+                {
+                    background.Window(window.IsMinimised, window.IsFocused);
+                }
+
+                background.AfterFrame(frame, options.PauseFrames);
+            };
+            stopping.Loop = loop;
             loop.Run();
             log.Note($"ran {loop.Frames} frames");
+            if (loop.Stopped)
+            {
+                // As a phone does before it ends the application: to the background, with the reports that makes.
+                background.End();
+                FinishReports(options);
+            }
+
             if (hotUpdate is not null)
             {
                 log.Note("hot-update server received: " + DescribeRequests(hotUpdate.Requests()));
@@ -149,18 +212,102 @@ public static class DesktopApp
             hotUpdate?.StopAsync().GetAwaiter().GetResult();
             server?.StopAsync().GetAwaiter().GetResult();
             EngineStore.Save();
+            ExternalUrls.Handler = null;
+            log.Note("stopped: store saved" + (server is null ? "" : ", publisher records closed"));
+        }
+    }
+
+    /// <summary>Ctrl+C and SIGTERM end the frame loop after its frame (one that has not begun yet ends before its first frame).</summary>
+    private sealed class StopOnSignals : IDisposable
+    {
+        private readonly PosixSignalRegistration[] registrations;
+        private readonly LogFile log;
+        private volatile bool asked;
+        private FrameLoop? loop;
+
+        public StopOnSignals(LogFile log)
+        {
+            this.log = log;
+            registrations = new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM }.Select(s => PosixSignalRegistration.Create(s, Stop)).ToArray();
+        }
+
+        public FrameLoop? Loop
+        {
+            set
+            {
+                loop = value;
+                if (asked)
+                {
+                    value?.Stop();
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var registration in registrations)
+            {
+                registration.Dispose();
+            }
+        }
+
+        private void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            log.Note($"{context.Signal} received: stopping");
+            asked = true;
+            loop?.Stop();
         }
     }
 
     /// <summary>
-    /// The launch scene: the native-message receiver, which names its object "QKGameManager" and keeps it; then
-    /// the framework's procedure module with the launcher's procedures, which enters the launch procedure at
-    /// the end of the first frame.
+    /// Frames go on without drawing until every open exchange (the reports made on the way out) has finished,
+    /// for at most <see cref="ExitGraceSeconds"/>; a report still unsent then is left to the failed-report queue.
     /// </summary>
+    private static void FinishReports(DesktopOptions options)
+    {
+        var clock = Stopwatch.StartNew();
+        var previous = 0.0;
+        // Two frames in a row without an open exchange: an answer handed over in the first may start another post.
+        for (var idle = 0; idle < 2 && clock.Elapsed.TotalSeconds < ExitGraceSeconds;)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            EngineLoop.Step(options.FixedStep ? FrameLoop.FixedStepSeconds : (float)(now - previous));
+            previous = now;
+            idle = HttpService.OpenExchanges == 0 ? idle + 1 : 0;
+            Thread.Sleep(TimeSpan.FromSeconds(FrameLoop.FixedStepSeconds));
+        }
+    }
+
+    /// <summary>The launch scene, then the framework's procedure module with the launcher's procedures, which enters the launch procedure at the end of the first frame.</summary>
     private static void BootLauncherChain()
     {
-        new SceneObject("LaunchScene").AddComponent<SdkCallGame>();
+        LaunchScene.Load();
         LauncherProcedures.Start();
+    }
+
+    /// <summary>
+    /// The sample game's package as the content that ships with the program, as a phone ships its first
+    /// package inside the application: the package branch and the offline mode load it, and a first start in
+    /// host mode takes its manifest before asking the resource host. It is laid out from the program's own bytes
+    /// on every start, so nothing left in the folder by an earlier run is trusted. False when it cannot be written.
+    /// </summary>
+    private static bool ShipBuiltinContent(DesktopOptions options, LogFile log)
+    {
+        var root = Path.Combine(options.DataDirectory, BuiltinFolderName);
+        try
+        {
+            SampleGame.WriteBuiltin(root);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            EngineLog.Error("the built-in resource package cannot be written: " + e.Message);
+            return false;
+        }
+
+        ResourceModule.BuiltinRoot = root;
+        log.Note($"built-in resource package {SampleGame.Version} in {root}");
+        return true;
     }
 
     /// <summary>The publisher server named first on the command line, or the embedded one; its origin becomes the SDK's.</summary>

@@ -13,7 +13,7 @@ public sealed class DesktopOptions
 
     public const string Usage =
         "usage: Desktop [--headless] [--frames N] [--size WxH] [--screenshot FILE.png] [--data DIR] [--fixed-step]\n" +
-        "               [--host FILE] [--servers URL...] [--demo] [--demo-press NAME]\n" +
+        "               [--host FILE] [--servers URL...] [--demo] [--demo-press NAME] [--pause N-M] [--help]\n" +
         "  --headless         run the frame loop without a window\n" +
         "  --frames N         run N frames (N >= 1), then exit 0\n" +
         "  --size WxH         screen size in pixels, 64 to 8192 each (default 720x1280)\n" +
@@ -24,7 +24,10 @@ public sealed class DesktopOptions
         "  --servers URL...   servers to use instead of the embedded stand-ins, in this order: the publisher SDK\n" +
         "                     server, the hot-update server, the resource host (those left out are embedded)\n" +
         "  --demo             show the demo screen instead of booting the launcher chain\n" +
-        "  --demo-press NAME  show the demo screen and press the named widget after the first frame (unattended runs)";
+        "  --demo-press NAME  show the demo screen and press the named widget after the first frame (unattended runs)\n" +
+        "  --pause N-M        send the application to the background after frame N and back after frame M, as\n" +
+        "                     minimising and restoring the window do (unattended runs)\n" +
+        "  --help, -h         print this text and exit";
 
     /// <summary>The publisher SDK server, the hot-update server and the resource host.</summary>
     public const int MaxServers = 3;
@@ -57,6 +60,12 @@ public sealed class DesktopOptions
     /// <summary>The demo screen's widget to press after the first frame, or null.</summary>
     public string? DemoPress { get; init; }
 
+    /// <summary>The frames after which the application goes to the background and comes back, or null.</summary>
+    public (int After, int Until)? PauseFrames { get; init; }
+
+    /// <summary>Only the usage is asked for.</summary>
+    public bool Help { get; init; }
+
     /// <summary>Server origins given on the command line; empty when the embedded servers are to be used.</summary>
     public IReadOnlyList<Uri> Servers { get; init; } = Array.Empty<Uri>();
 
@@ -64,9 +73,16 @@ public sealed class DesktopOptions
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
+        // Asked for the usage, the rest of the line does not matter.
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            return new DesktopOptions { Help = true };
+        }
+
         var headless = false;
         var fixedStep = false;
         var demo = false;
+        (int, int)? pause = null;
         int? frames = null;
         int width = 720, height = 1280;
         string? screenshot = null, data = null, host = null, press = null;
@@ -85,6 +101,9 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     demo = true;
+                    break;
+                case "--pause":
+                    pause = ParsePause(Value(args, ref i, option));
                     break;
                 case "--frames":
                     frames = ParseFrames(Value(args, ref i, option));
@@ -155,6 +174,7 @@ public sealed class DesktopOptions
             Servers = servers,
             Demo = demo || press is not null,
             DemoPress = press,
+            PauseFrames = pause,
         };
     }
 
@@ -186,6 +206,20 @@ public sealed class DesktopOptions
         }
 
         return frames;
+    }
+
+    private static (int After, int Until) ParsePause(string text)
+    {
+        var parts = text.Split('-');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var after)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var until)
+            && after >= 1 && until > after)
+        {
+            return (after, until);
+        }
+
+        throw new DesktopOptionsException($"--pause: '{text}' is not N-M, two frame numbers with 1 <= N < M, e.g. 300-360");
     }
 
     private static (int Width, int Height) ParseSize(string text)

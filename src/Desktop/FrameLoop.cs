@@ -10,7 +10,8 @@ namespace Desktop;
 /// the UI's per-frame update, then drawing. By default every frame advances the clocks by the measured time since
 /// the previous one (host threads and servers answer in real time); with <see cref="DesktopOptions.FixedStep"/> by
 /// exactly 1/60 s. Without a window the loop paces itself at about 60 frames a second; the window paces to its
-/// display. Ends when the application quits, the window is closed or <see cref="DesktopOptions.Frames"/> have run.
+/// display. Ends when the application quits, the window is closed, <see cref="Stop"/> is called or
+/// <see cref="DesktopOptions.Frames"/> have run.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -19,6 +20,7 @@ public sealed class FrameLoop
     private readonly DesktopOptions options;
     private readonly UiRoot root;
     private readonly DesktopWindow? window;
+    private volatile bool stopRequested;
 
     /// <param name="window">The open window, or null for a run without one.</param>
     public FrameLoop(DesktopOptions options, UiRoot root, DesktopWindow? window)
@@ -39,12 +41,18 @@ public sealed class FrameLoop
     /// <summary>Frames run so far.</summary>
     public int Frames { get; private set; }
 
+    /// <summary>Whether the loop ended on <see cref="Stop"/> or because the window was closed.</summary>
+    public bool Stopped => stopRequested || window is { ShouldClose: true };
+
+    /// <summary>Ends the loop after the current frame; callable from any thread (a signal handler).</summary>
+    public void Stop() => stopRequested = true;
+
     /// <summary>Runs frames on the calling thread, which must be the engine's main thread, until the loop ends.</summary>
     public void Run()
     {
         var clock = Stopwatch.StartNew();
         var previous = 0.0;
-        while (!EngineLoop.QuitRequested && window is not { ShouldClose: true } && (options.Frames is not { } limit || Frames < limit))
+        while (!stopRequested && !EngineLoop.QuitRequested && window is not { ShouldClose: true } && (options.Frames is not { } limit || Frames < limit))
         {
             var started = clock.Elapsed.TotalSeconds;
             window?.PumpInput(root);

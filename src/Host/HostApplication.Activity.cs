@@ -100,7 +100,7 @@ public sealed partial class HostApplication
                 Screen.Show(new AlertOverlay("Home-screen widget", value));
                 break;
             case "tornvaleHelp":
-                Screen.Show(new WebPageOverlay("Help", value));
+                ShowWebPage("Help", value);
                 break;
             case "tornvaleVibration":
                 Screen.Vibrate(ParseMilliseconds(value));

@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Platform.Engine;
 using Platform.Java;
 
 namespace Host;
@@ -6,12 +7,14 @@ namespace Host;
 /// <summary>One ad event the ad layer reported to the SDK, and whether the SDK acknowledged it.</summary>
 public sealed class HostAdEvent
 {
-    internal HostAdEvent(string msgId, string eventId, string eventName, string json)
+    internal HostAdEvent(string msgId, string eventId, string eventName, string json, double sentAt)
     {
         MsgId = msgId;
         EventId = eventId;
         EventName = eventName;
         Json = json;
+        LastSentAt = sentAt;
+        Sends = 1;
     }
 
     public string MsgId { get; }
@@ -23,6 +26,11 @@ public sealed class HostAdEvent
     public string Json { get; }
 
     public bool Acknowledged { get; internal set; }
+
+    /// <summary>How often the event was sent: once, and again for every re-send while unacknowledged.</summary>
+    public int Sends { get; internal set; }
+
+    internal double LastSentAt { get; set; }
 }
 
 /// <summary>What happens to the one who asked for a rewarded video, for each step of the video.</summary>
@@ -68,7 +76,7 @@ public sealed partial class HostApplication
             body[key] = value;
         }
 
-        var adEvent = new HostAdEvent($"msg-{number}", $"evt-{number}", eventName, JsonConvert.SerializeObject(body));
+        var adEvent = new HostAdEvent($"msg-{number}", $"evt-{number}", eventName, JsonConvert.SerializeObject(body), GameClock.RealTime);
         lock (_adEvents)
         {
             _adEvents.Add(adEvent);
@@ -76,6 +84,35 @@ public sealed partial class HostApplication
 
         SendMessage(SdkObjectName, AdEventMessage, adEvent.Json);
         return adEvent;
+    }
+
+    /// <summary>
+    /// Sends again, as the ad layer does with the script's re-send time, every ad event the SDK has not
+    /// acknowledged within that time, up to <see cref="HostScript.AdEventResends"/> times each.
+    /// </summary>
+    private void ResendUnacknowledgedAdEvents()
+    {
+        if (Script.AdEventResendSeconds is not { } wait)
+        {
+            return;
+        }
+
+        var now = GameClock.RealTime;
+        HostAdEvent[] due;
+        lock (_adEvents)
+        {
+            due = _adEvents.Where(e => !e.Acknowledged && e.Sends <= HostScript.AdEventResends && now - e.LastSentAt >= wait).ToArray();
+            foreach (var adEvent in due)
+            {
+                adEvent.Sends++;
+                adEvent.LastSentAt = now;
+            }
+        }
+
+        foreach (var adEvent in due)
+        {
+            SendMessage(SdkObjectName, AdEventMessage, adEvent.Json);
+        }
     }
 
     /// <summary>Sends an ad event exactly as given (a repeat, or a broken text), for tests.</summary>
@@ -135,15 +172,15 @@ public sealed partial class HostApplication
                 {
                     if (answer.Fails)
                     {
-                        Post("onSplashError", () => Call(callback, "onSplashError", answer.Error ?? "no splash ad to show"));
+                        Post(answer, "onSplashError", () => Call(callback, "onSplashError", answer.Error ?? "no splash ad to show"));
                         return;
                     }
 
                     var splash = new SplashAdOverlay(slotId, Script.SplashSeconds);
-                    splash.Clicked += () => Post("onSplashClick", () => Call(callback, "onSplashClick", result));
-                    splash.Closed += () => Post("onSplashClose", () => Call(callback, "onSplashClose", result));
+                    splash.Clicked += () => Post(answer, "onSplashClick", () => Call(callback, "onSplashClick", result));
+                    splash.Closed += () => Post(answer, "onSplashClose", () => Call(callback, "onSplashClose", result));
                     Screen.Show(splash);
-                    Post("onSplashShow", () =>
+                    Post(answer, "onSplashShow", () =>
                     {
                         Call(callback, "onSplashShow", result);
                         ReportAdEvent("ad_impression", "splash", slotId);
@@ -154,7 +191,13 @@ public sealed partial class HostApplication
 
         Static(ads, "onAdEventAck", JavaSignature.Of(JavaParameter.String), args =>
         {
-            Plan(HostServices.OnAdEventAck);
+            // An error or silent answer loses the acknowledgement: the event counts as unacknowledged.
+            var answer = Plan(HostServices.OnAdEventAck);
+            if (answer.Fails || answer.Silent)
+            {
+                return null;
+            }
+
             lock (_adEvents)
             {
                 foreach (var adEvent in _adEvents.Where(e => e.MsgId == (string?)args[0]))
@@ -185,15 +228,15 @@ public sealed partial class HostApplication
             if (answer.Fails || Screen.Find<RewardedVideoOverlay>() is not null)
             {
                 var error = answer.Fails ? answer.Error ?? "no ad to show" : "a video is already showing";
-                Post("video error", () => callbacks.Failed(error));
+                Post(answer, "video error", () => callbacks.Failed(error));
                 return;
             }
 
             var video = new RewardedVideoOverlay(slotId, Script.VideoSeconds, Script.AutoClose);
-            video.Watched += () => Post("video finished", callbacks.Watched);
-            video.Closed += rewarded => Post("video closed", () => callbacks.Closed(rewarded));
+            video.Watched += () => Post(answer, "video finished", callbacks.Watched);
+            video.Closed += rewarded => Post(answer, "video closed", () => callbacks.Closed(rewarded));
             Screen.Show(video);
-            Post("video opened", callbacks.Opened);
+            Post(answer, "video opened", callbacks.Opened);
         });
     }
 

@@ -59,7 +59,7 @@ public sealed partial class HostApplication
         Helper(helper, "requestTDId", JavaSignature.None, (_, answer) => answer.Text("td-7c41e9"));
         Helper(helper, "requestSMId", JavaSignature.None, (_, answer) => LaterMessage(answer, "getSMId", answer.Text("sm-52b0d4")), answersLater: true);
         Helper(helper, "openWebViewDialog", JavaSignature.Of(s, s, i, s), (args, _) =>
-            Screen.Show(new WebPageOverlay((string?)args[0], (string?)args[1])));
+            ShowWebPage((string?)args[0], (string?)args[1]));
         Helper(helper, "loadSplashAd", JavaSignature.Of(i), (_, _) => Screen.Show(new SplashAdOverlay(null, Script.SplashSeconds)));
         Helper(helper, "wxLogin", JavaSignature.None, (_, answer) => LaterMessage(answer, "onGetWechatCode", answer.Text("wx-code-1")), answersLater: true);
         Helper(helper, "FinishCustomSplash", JavaSignature.None, (_, _) =>
@@ -82,6 +82,17 @@ public sealed partial class HostApplication
             Screen.Show(new AlertOverlay("Home-screen widget", (string?)args[0])));
 
         JavaBridge.Register(helper);
+    }
+
+    /// <summary>
+    /// The host's web view: the dialog with the page's title and address, and the page itself in the system's
+    /// default handler for web addresses (on the desktop, the browser), which takes absolute http and https only.
+    /// </summary>
+    private WebPageOverlay ShowWebPage(string? title, string? url)
+    {
+        var page = Screen.Show(new WebPageOverlay(title, url));
+        ExternalUrls.Open(url);
+        return page;
     }
 
     /// <summary>

@@ -5,7 +5,7 @@ using Platform.Services;
 namespace Host;
 
 /// <summary>The answer a scripted service gives to one call.</summary>
-internal readonly record struct Answer(AnswerMode Mode, string? Value, string? Error, double Delay)
+internal readonly record struct Answer(AnswerMode Mode, string? Value, string? Error, double Delay, int Repeat = 1, double RepeatDelay = 0)
 {
     public bool Fails => Mode == AnswerMode.Error;
 
@@ -31,13 +31,17 @@ internal readonly record struct Answer(AnswerMode Mode, string? Value, string? E
 /// The stand-in Android application around the engine. It registers the host classes into the Java bridge,
 /// sets the current activity, provides the attribution and review services, shows what a phone would show
 /// (<see cref="Screen"/>) and records every call (<see cref="Calls"/>). Callbacks to the shell arrive on
-/// thread-pool threads, in order, never inside the call; delays run on the engine's real-time clock.
+/// thread-pool threads, in order, never inside the call; delays run on the engine's real-time clock. A script
+/// can make it deliver callbacks more than once and out of order, send messages of its own at given times and
+/// send unacknowledged ad events again.
 /// It never logs a token, key or id, and never starts a process.
 /// </summary>
 public sealed partial class HostApplication
 {
     private readonly HostThread _thread = new();
     private readonly HostScheduler _scheduler = new();
+    private readonly double _installedAt = GameClock.RealTime;
+    private int _messagesSent;
 
     private HostApplication(HostScript script)
     {
@@ -108,7 +112,20 @@ public sealed partial class HostApplication
     private void Tick()
     {
         _scheduler.Tick();
+        SendTimedMessages();
+        ResendUnacknowledgedAdEvents();
         Screen.Tick(GameClock.RealTime);
+    }
+
+    /// <summary>The script's own messages whose time has come, in their order, from the host thread.</summary>
+    private void SendTimedMessages()
+    {
+        var messages = Script.Messages;
+        while (_messagesSent < messages.Count && GameClock.RealTime - _installedAt >= messages[_messagesSent].AtSeconds)
+        {
+            var message = messages[_messagesSent++];
+            SendMessage(message.Object ?? GameReceiverName, message.Method, message.Argument);
+        }
     }
 
     /// <summary>The scripted answer for one call of a service; the throwing mode fails the call here.</summary>
@@ -120,7 +137,7 @@ public sealed partial class HostApplication
             throw new JavaBridgeException(script.Error ?? $"java.lang.IllegalStateException: {service} failed");
         }
 
-        return new Answer(script.Mode, script.Value, script.Error, script.EffectiveDelay);
+        return new Answer(script.Mode, script.Value, script.Error, script.EffectiveDelay, script.Repeat ?? 1, script.RepeatDelaySeconds ?? 0);
     }
 
     /// <summary>The value a call returns; the error mode is a host exception in the caller.</summary>
@@ -143,7 +160,28 @@ public sealed partial class HostApplication
             return;
         }
 
-        After(answer, () => _thread.Post(what, callback));
+        After(answer, () => Post(answer, what, callback));
+    }
+
+    /// <summary>
+    /// Runs a callback on the host thread as often as the answer repeats it: the repeats right after it, or
+    /// each one the answer's repeat delay after the one before.
+    /// </summary>
+    internal void Post(Answer answer, string what, Action callback)
+    {
+        _thread.Post(what, callback);
+        for (var i = 1; i < answer.Repeat; i++)
+        {
+            var again = $"{what} (again, {i + 1})";
+            if (answer.RepeatDelay > 0)
+            {
+                _scheduler.After(answer.RepeatDelay * i, () => _thread.Post(again, callback));
+            }
+            else
+            {
+                _thread.Post(again, callback);
+            }
+        }
     }
 
     /// <summary>Runs main-thread work after the answer's delay, at the earliest next frame.</summary>

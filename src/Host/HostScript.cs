@@ -54,6 +54,17 @@ public sealed class ServiceScript
     [JsonProperty("error")]
     public string? Error { get; set; }
 
+    /// <summary>How often each callback of a call is delivered (1 when not given): 2 delivers every callback twice.</summary>
+    [JsonProperty("repeat")]
+    public int? Repeat { get; set; }
+
+    /// <summary>
+    /// Real seconds between a callback and each repeat of it (0 when not given: right after it). A repeat that
+    /// waits arrives after callbacks sent later, out of order.
+    /// </summary>
+    [JsonProperty("repeatDelaySeconds")]
+    public double? RepeatDelaySeconds { get; set; }
+
     public static ServiceScript Now(string? value = null) => new() { Mode = AnswerMode.Now, Value = value };
 
     public static ServiceScript After(double seconds, string? value = null) =>
@@ -70,6 +81,32 @@ public sealed class ServiceScript
     public static ServiceScript Throwing(string? error = null) => new() { Mode = AnswerMode.Throw, Error = error };
 
     internal double EffectiveDelay => DelaySeconds ?? (Mode == AnswerMode.Delay ? DefaultDelaySeconds : 0.0);
+
+    /// <summary>Every callback twice; the repeat after <paramref name="delaySeconds"/> when given.</summary>
+    public ServiceScript Twice(double delaySeconds = 0)
+    {
+        Repeat = 2;
+        RepeatDelaySeconds = delaySeconds;
+        return this;
+    }
+}
+
+/// <summary>A string message the host sends by itself, a number of real seconds after it was installed.</summary>
+public sealed class TimedMessage
+{
+    /// <summary>Real seconds after the host was installed (0: in the first frame, before the shell has started anything).</summary>
+    [JsonProperty("atSeconds")]
+    public double AtSeconds { get; set; }
+
+    /// <summary>The scene object the message goes to ("QKGameManager" when not given).</summary>
+    [JsonProperty("object")]
+    public string? Object { get; set; }
+
+    [JsonProperty("method")]
+    public string Method { get; set; } = "";
+
+    [JsonProperty("argument")]
+    public string? Argument { get; set; }
 }
 
 /// <summary>A host script that cannot be used: unreadable JSON, an unknown service or a bad value.</summary>
@@ -108,6 +145,21 @@ public sealed class HostScript
     /// <summary>The ad layer reports its ad events to the SDK as "OnAdEventTracked" messages.</summary>
     public bool AdEvents { get; set; } = true;
 
+    /// <summary>
+    /// Real seconds after which the ad layer sends an ad event again while the SDK has not acknowledged it
+    /// (at most <see cref="AdEventResends"/> times); null: never sent again.
+    /// </summary>
+    public double? AdEventResendSeconds { get; set; }
+
+    /// <summary>How often an unacknowledged ad event is sent again at most.</summary>
+    public const int AdEventResends = 3;
+
+    /// <summary>
+    /// Messages the host sends by itself at given times: consent before the SDK has started
+    /// ("onAgreeAlready" at 0), a configuration failure ("onGetConfigFailed") after the game runs, and so on.
+    /// </summary>
+    public List<TimedMessage> Messages { get; set; } = new();
+
     public IReadOnlyDictionary<string, ServiceScript> Services => _services;
 
     /// <summary>Sets the behaviour of one service (see <see cref="HostServices"/> for the names).</summary>
@@ -118,6 +170,7 @@ public sealed class HostScript
             throw new HostScriptException($"unknown host service \"{service}\"; known: {string.Join(", ", HostServices.All)}");
         }
 
+        Validate(service, script);
         _services[service] = script;
         return this;
     }
@@ -161,9 +214,9 @@ public sealed class HostScript
         var script = new HostScript
         {
             ActivityClass = string.IsNullOrWhiteSpace(file.ActivityClass) ? DefaultActivityClass : file.ActivityClass,
-            VideoSeconds = NotNegative(file.VideoSeconds, 5.0, "videoSeconds"),
-            SplashSeconds = NotNegative(file.SplashSeconds, 3.0, "splashSeconds"),
-            ToastSeconds = NotNegative(file.ToastSeconds, 2.0, "toastSeconds"),
+            VideoSeconds = Duration(file.VideoSeconds, 5.0, "videoSeconds"),
+            SplashSeconds = Duration(file.SplashSeconds, 3.0, "splashSeconds"),
+            ToastSeconds = Duration(file.ToastSeconds, 2.0, "toastSeconds"),
             AutoClose = file.AutoClose ?? false,
             AdEvents = file.AdEvents ?? true,
         };
@@ -175,18 +228,50 @@ public sealed class HostScript
                 throw new HostScriptException($"host service \"{name}\" has no settings");
             }
 
-            NotNegative(service.DelaySeconds, 0, $"{name}.delaySeconds");
             script.Set(name, service);
+        }
+
+        if (file.AdEventResendSeconds is { } resend)
+        {
+            script.AdEventResendSeconds = Duration(resend, 0, "adEventResendSeconds");
+        }
+
+        foreach (var message in file.Messages ?? new List<TimedMessage?>())
+        {
+            if (message is null || string.IsNullOrEmpty(message.Method))
+            {
+                throw new HostScriptException("host script: every message needs a method");
+            }
+
+            Duration(message.AtSeconds, 0, "messages.atSeconds");
+            script.Messages.Add(message);
         }
 
         return script;
     }
 
-    private static double NotNegative(double? value, double fallback, string name)
+    /// <summary>The longest duration a script may give: a day, in seconds.</summary>
+    public const double LongestSeconds = 86_400;
+
+    /// <summary>The most deliveries of one callback a script may ask for.</summary>
+    public const int MostRepeats = 10;
+
+    private static void Validate(string name, ServiceScript service)
     {
-        if (value is < 0 or double.NaN)
+        Duration(service.DelaySeconds, 0, $"{name}.delaySeconds");
+        Duration(service.RepeatDelaySeconds, 0, $"{name}.repeatDelaySeconds");
+        if (service.Repeat is < 1 or > MostRepeats)
         {
-            throw new HostScriptException($"host script: {name} must not be negative");
+            throw new HostScriptException($"host script: {name}.repeat must be between 1 and {MostRepeats}");
+        }
+    }
+
+    /// <summary>A duration in seconds: finite, not negative, at most a day (1e400 reads as infinity and is refused).</summary>
+    private static double Duration(double? value, double fallback, string name)
+    {
+        if (value is { } seconds && (!double.IsFinite(seconds) || seconds < 0 || seconds > LongestSeconds))
+        {
+            throw new HostScriptException($"host script: {name} must be a number of seconds from 0 to {LongestSeconds}");
         }
 
         return value ?? fallback;
@@ -217,6 +302,12 @@ public sealed class HostScript
 
         [JsonProperty("adEvents")]
         public bool? AdEvents { get; set; }
+
+        [JsonProperty("adEventResendSeconds")]
+        public double? AdEventResendSeconds { get; set; }
+
+        [JsonProperty("messages")]
+        public List<TimedMessage?>? Messages { get; set; }
 
         [JsonProperty("services")]
         public Dictionary<string, ServiceScript?>? Services { get; set; }

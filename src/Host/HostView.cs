@@ -78,7 +78,7 @@ public sealed class HostView
                     BuildSplash(splash);
                     break;
                 case WebPageOverlay page:
-                    BuildDialog("HostWebPage", page.Title ?? "Web page", page.Url ?? "", "The page is not opened here.", "m_btnWebClose", "Close", page.Close);
+                    BuildDialog("HostWebPage", page.Title ?? "Web page", page.Url ?? "", "The page opens in the desktop's browser.", "m_btnWebClose", "Close", page.Close);
                     break;
                 case AlertOverlay alert:
                     BuildDialog("HostAlert", alert.Title ?? "", alert.Message ?? "", alert.Note, "m_btnAlertOk", "OK", alert.Close);

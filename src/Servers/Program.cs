@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Servers.HotUpdate;
 using Servers.Publisher;
 
@@ -56,6 +57,22 @@ public static class Program
             }
         }
 
+        if (Shell.ShellSettings.Problem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+
+        // From here on Ctrl+C and SIGTERM stop the servers, also while they start.
+        using var stop = new CancellationTokenSource();
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         await using var server = new PublisherServer();
         await using var hotUpdate = new HotUpdateServer();
         foreach (var fault in faults)
@@ -70,22 +87,20 @@ public static class Program
         var url = await server.StartAsync(options).ConfigureAwait(false);
         var hotUrl = await hotUpdate.StartAsync(hotOptions).ConfigureAwait(false);
         Console.WriteLine($"publisher server on {url}; reports in {server.Store.FilePath}");
-        Console.WriteLine($"hot-update server on {hotUrl}; resources of version {hotUpdate.Content.Current?.Version} at {hotUpdate.ResourceUrl}; Ctrl+C stops");
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
+        Console.WriteLine($"hot-update server on {hotUrl}; resources of version {hotUpdate.Content.Current?.Version} at {hotUpdate.ResourceUrl}; Ctrl+C or SIGTERM stops");
         try
         {
             await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
-            // Ctrl+C
+            // Ctrl+C or SIGTERM
         }
 
+        var records = server.Store.FilePath;
+        await hotUpdate.StopAsync().ConfigureAwait(false);
+        await server.StopAsync().ConfigureAwait(false);
+        Console.WriteLine("servers stopped; reports kept in " + records);
         return 0;
     }
 

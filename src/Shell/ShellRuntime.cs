@@ -44,6 +44,7 @@ internal static class ShellRuntime
         UILoadMgr.ResetForTests();
         HotUpdateHttp.ClientData.ResetForTests();
         ProcedureInitSDK.ResetForTests();
+        ProcedureLoadAssembly.ResetForTests();
 
         ShellSettings.Reset();
         AESTools.ResetForTests();

@@ -181,6 +181,55 @@ public static class ShellSettings
         }
     }
 
+    /// <summary>Every setting the shell and the servers read.</summary>
+    public static IReadOnlyList<string> Names { get; } = new[]
+    {
+        FixedKeyName, KeyDateName, IvTextName, KeyInfixName, SignTailName, ApplovinSdkKeyName, AdjustKeyName,
+        RewardAdUnitIdName, InterAdUnitIdName, NoRewardAdUnitIdName, RewardSlotIdName, InterSlotIdName,
+        SdkServerOriginName, GameServerOriginName, HelpCenterOriginName,
+    };
+
+    /// <summary>
+    /// Null when the settings can be used; otherwise one line saying what is wrong: the file is no JSON object
+    /// of text members, a setting is configured nowhere, or the cipher's key or IV has a length the cipher
+    /// cannot take. Names the file and the setting, never a value. Programs call it before they start.
+    /// </summary>
+    public static string? Problem()
+    {
+        try
+        {
+            foreach (var name in Names)
+            {
+                if (!TryGet(name, out _))
+                {
+                    return $"the setting {name} is not configured: set it in {FilePath ?? RelativeFilePath} or in {EnvironmentPrefix}{name}";
+                }
+            }
+        }
+        catch (JsonException e)
+        {
+            return $"{FilePath} is not JSON (line {e.LineNumber + 1}): it must hold one JSON object of text members";
+        }
+        catch (InvalidDataException e)
+        {
+            return $"{e.Message.TrimEnd('.')} ({FilePath})";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{FilePath} cannot be read: {e.Message}";
+        }
+
+        // The derivation key and the IV go to the cipher as their UTF-8 bytes.
+        var keyBytes = System.Text.Encoding.UTF8.GetByteCount(FixedKey);
+        if (keyBytes is not (16 or 24 or 32))
+        {
+            return $"the setting {FixedKeyName} must be a cipher key of 16 characters (it has {keyBytes} bytes)";
+        }
+
+        var ivBytes = System.Text.Encoding.UTF8.GetByteCount(IvText);
+        return ivBytes == 16 ? null : $"the setting {IvTextName} must be an IV of 16 characters (it has {ivBytes} bytes)";
+    }
+
     /// <summary>The nearest config/settings.json at or above <paramref name="startDirectory"/>, or null.</summary>
     public static string? FindSettingsFile(string startDirectory)
     {

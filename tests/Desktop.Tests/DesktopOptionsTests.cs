@@ -68,6 +68,25 @@ public sealed class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--frames 0 --bogus -h")]
+    public void HelpAsksForTheUsageWhateverElseTheLineHolds(string commandLine)
+    {
+        var options = DesktopOptions.Parse(commandLine.Split(' '));
+
+        Assert.True(options.Help);
+        Assert.False(DesktopOptions.Parse(new[] { "--headless" }).Help);
+    }
+
+    [Fact]
+    public void PauseNamesTheFramesAfterWhichTheApplicationLeavesAndComesBack()
+    {
+        Assert.Equal((300, 360), DesktopOptions.Parse(new[] { "--pause", "300-360" }).PauseFrames);
+        Assert.Null(DesktopOptions.Parse(Array.Empty<string>()).PauseFrames);
+    }
+
+    [Theory]
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--frames 0", "--frames: '0'")]
     [InlineData("--frames -3", "--frames: '-3'")]
@@ -90,6 +109,11 @@ public sealed class DesktopOptionsTests
     [InlineData("--host /no/such/host/script", "--host: no such file")]
     [InlineData("--data --headless", "--data needs a value")]
     [InlineData("--window", "unknown option: --window")]
+    [InlineData("--pause", "--pause needs a value")]
+    [InlineData("--pause 300", "--pause: '300'")]
+    [InlineData("--pause 360-300", "--pause: '360-300'")]
+    [InlineData("--pause 0-10", "--pause: '0-10'")]
+    [InlineData("--pause 5-5", "--pause: '5-5'")]
     public void BadCommandLinesSayWhatIsWrong(string commandLine, string message)
     {
         var error = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(commandLine.Split(' ')));

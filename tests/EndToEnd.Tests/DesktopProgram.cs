@@ -11,8 +11,8 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
 }
 
 /// <summary>
-/// Runs the built desktop program (the build configuration of these tests) as a child process and waits for it,
-/// within a time-out after which the process is killed and the test fails.
+/// Runs the built desktop program (the build configuration of these tests), or the servers' program, as a child
+/// process and waits for it, within a time-out after which the process is killed and the test fails.
 /// </summary>
 public static class DesktopProgram
 {
@@ -21,7 +21,30 @@ public static class DesktopProgram
     /// <summary>src/Desktop's output for this build configuration and target framework.</summary>
     public static string AssemblyPath { get; } = Locate();
 
-    public static DesktopRun Run(params string[] args)
+    /// <summary>The stand-in servers' program (built with these tests).</summary>
+    public static string ServersAssemblyPath { get; } = typeof(Servers.Program).Assembly.Location;
+
+    public static DesktopRun Run(params string[] args) => RunProgram(AssemblyPath, null, args);
+
+    /// <summary>Runs a built program (<paramref name="assembly"/>) with extra environment variables (null removes one).</summary>
+    public static DesktopRun RunProgram(string assembly, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        using var process = Start(assembly, environment, args);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeOut))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"the program did not end within {TimeOut.TotalSeconds} s: {string.Join(' ', args)}\n{errors.Result}");
+        }
+
+        process.WaitForExit();
+        return new DesktopRun(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Starts a built program with its output and errors redirected; the caller reads them and waits.</summary>
+    public static Process Start(string assembly, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -31,24 +54,18 @@ public static class DesktopProgram
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
-        start.ArgumentList.Add(AssemblyPath);
+        start.ArgumentList.Add(assembly);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the desktop program did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeOut))
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Fail($"the desktop program did not end within {TimeOut.TotalSeconds} s: {string.Join(' ', args)}\n{errors.Result}");
+            start.Environment[name] = value;
         }
 
-        process.WaitForExit();
-        return new DesktopRun(process.ExitCode, output.Result, errors.Result);
+        return Process.Start(start) ?? throw new InvalidOperationException("the program did not start: " + assembly);
     }
 
     private static string DotnetHost() =>

@@ -43,8 +43,10 @@ public sealed class DesktopRunTests : IDisposable
         Assert.Contains("ran 60 frames", run.Errors, StringComparison.Ordinal);
     }
 
+    private const string GameStarted = "[Program] game started: GameApp.Entrance returned";
+
     [Fact]
-    public void The_default_run_boots_the_launcher_chain_and_the_servers_record_its_start_up_and_the_game_download()
+    public void The_default_run_boots_the_launcher_chain_to_the_game_and_the_servers_record_its_start_up_and_the_game_download()
     {
         // About ten seconds of frames: the SDK start-up, the consent gate, the system configuration and the
         // resource download all answer in real time.
@@ -53,9 +55,13 @@ public sealed class DesktopRunTests : IDisposable
         Assert.True(run.ExitCode == 0, run.AllText);
         Assert.Contains("[Program] launcher chain started: ProcedureLaunch", run.Errors, StringComparison.Ordinal);
         Assert.Contains("[Program] embedded hot-update server on http://127.0.0.1:", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("[Program] built-in resource package 1.0.0 in " + Path.Combine(_data, "builtin"), run.Errors, StringComparison.Ordinal);
+        Assert.Contains(GameStarted, run.Errors, StringComparison.Ordinal);
+        Assert.Contains(GameStarted, File.ReadAllText(Path.Combine(_data, LogFile)), StringComparison.Ordinal);
         var received = run.Errors.Split('\n').Single(l => l.StartsWith("[Program] hot-update server received: ", StringComparison.Ordinal));
         Assert.Contains("/dlu accepted", received, StringComparison.Ordinal);
         Assert.Contains("/res/DefaultPackage.version served", received, StringComparison.Ordinal);
+        // The update fills the cache from the resource host even though the program ships the same version.
         Assert.Matches(@"/res/GameLogic\.dll_[0-9a-f]+\.bytes served", received);
         Assert.DoesNotContain("rejected", received, StringComparison.Ordinal);
         Assert.DoesNotContain("[Error]", run.Errors, StringComparison.Ordinal);
@@ -70,6 +76,24 @@ public sealed class DesktopRunTests : IDisposable
         Assert.DoesNotContain(ServerRequests(), r => r.Outcome != "accepted");
         // The launcher keeps the language it chose from the server's region ("US").
         Assert.Equal("English", (string?)JObject.Parse(File.ReadAllText(Path.Combine(_data, StoreFile)))["Setting.Language"]?["v"]);
+    }
+
+    [Theory]
+    [InlineData("tornvaleInfo", "device status cannot be had from the host: ")]
+    [InlineData("Activity.new", "the host activity handle cannot be made: ")]
+    public void A_host_that_raises_on_the_device_status_or_the_activity_handle_still_boots_to_the_game(string service, string error)
+    {
+        Directory.CreateDirectory(_data);
+        var script = Path.Combine(_data, "host.json");
+        File.WriteAllText(script, "{\"services\":{\"" + service + "\":{\"mode\":\"throw\"}}}");
+
+        var run = RunHeadless("600", "--host", script);
+
+        Assert.True(run.ExitCode == 0, run.AllText);
+        Assert.Contains(error, run.Errors, StringComparison.Ordinal);
+        Assert.Contains(GameStarted, run.Errors, StringComparison.Ordinal);
+        Assert.Contains((PublisherRoutes.RemoteConfig, "accepted"), ServerRequests());
+        Assert.Contains("InitSDK", ServerReports());
     }
 
     [Theory]

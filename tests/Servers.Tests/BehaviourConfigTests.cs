@@ -14,9 +14,10 @@ public class BehaviourConfigTests : LoopbackTestBase
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        // The device clock starts at a whole second of today (the server judges expiry by its own clock)
-        // and then moves only with the engine's clock.
+        // The device clock starts at a whole second of today and then moves only with the engine's clock; the
+        // server judges expiry by the same clock, so minutes stepped here are minutes for it too.
         DeviceClock.FollowEngineClock(DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        Server.Options.Clock = () => DeviceClock.UtcNow;
         MXPASdkMgr.Instance.OnReportSDKEvent = _reports.Add;
     }
 

@@ -139,11 +139,7 @@ public class CashOutScreensTests : LoopbackTestBase
 
         Assert.False(_root.FindWidget("lab2")!.ActiveInHierarchy);
         Assert.Equal("开户银行 Bank", _root.FindWidget<Label>("desText5")!.Text);
-        Type("inputField1", "12345-6");
-        Press("dropdown");
-        Press("Item 4: Itaú Unibanco");
-        Type("inputField3", "Ana Souza");
-        Type("inputField4", "52998224725");
+        FillBankRows("Item 4: Itaú Unibanco");
         Press("m_btnBindSubmit");
         Assert.True(Pump(() => _bound.Count == 1), "the account was never bound");
 
@@ -166,5 +162,184 @@ public class CashOutScreensTests : LoopbackTestBase
         Assert.Equal(WDVerify.NetworkTip, Tip.Text);
         Assert.True(SceneLoaded);
         Assert.Equal(1L, (long)Check(1)[3].Value);
+    }
+
+    /// <summary>Serves <paramref name="channels"/> as the channel list and fetches it again.</summary>
+    private void UseChannels(JArray channels)
+    {
+        Server.Options.CashOutChannelsJson = new JObject { ["channel_list"] = channels }.ToString();
+        var before = Manager.WDChannelsData;
+        Manager.InitWD();
+        Assert.True(Pump(() => !ReferenceEquals(before, Manager.WDChannelsData) && Manager.WDSprites!.All(s => s.IsDone)), "the new channel list never arrived");
+    }
+
+    /// <summary>The bank channel of the default list with a phone field as its fifth, and a first bank whose code has a quote.</summary>
+    private void UseFiveFieldBankChannel()
+    {
+        var bank = (JObject)JObject.Parse(CashOutDesk.DefaultChannelsJson)["channel_list"]![4]!;
+        bank["sub_channel"] = "FIVE";
+        bank["show_channel"] = "bank_five";
+        bank["need_field"]![1]!["show_list"]![0]!["code"] = "0\"01";
+        bank["need_field"]![1]!["show_list"]![0]!["name"] = "Banco \"do\" Brasil";
+        ((JArray)bank["need_field"]!).Add(JObject.Parse("""
+            {"field_value":"phone","field_desc":"手机号 Phone number","fail_desc":"请输入手机号 Please enter the phone number","field_value_translate":"Phone","show_list":null}
+            """));
+        UseChannels(new JArray(bank));
+    }
+
+    /// <summary>Enters a value as a player would; a line break or a tab, which the one-line field does not take, is put in its entry text.</summary>
+    private void Enter(int row, string value)
+    {
+        if (value.Any(char.IsControl))
+        {
+            _root.FindWidget<Label>("inputText" + row)!.Text = value;
+        }
+        else
+        {
+            Type("inputField" + row, value);
+            Assert.Equal(value, _root.FindWidget<Label>("inputText" + row)!.Text);
+        }
+    }
+
+    /// <summary>The four rows of the bank channel: account, the bank named by its dropdown item, payee and taxpayer number.</summary>
+    private void FillBankRows(string bankItem)
+    {
+        Type("inputField1", "12345-6");
+        Press("dropdown");
+        Press(bankItem);
+        Type("inputField3", "Ana Souza");
+        Type("inputField4", "52998224725");
+    }
+
+    private static JObject Conta(List<(string Name, JToken Value)> check) => JObject.Parse((string)check.Single(p => p.Name == "conta").Value!);
+
+    [Theory]
+    [InlineData("Maria Silva\\")]
+    [InlineData("Ana \"Bia\" Souza")]
+    [InlineData("Ana\nSouza")]
+    [InlineData("Ana\tSouza")]
+    [InlineData("玛丽亚·席尔瓦 Мария")]
+    [InlineData("Maria 😀 Silva")]
+    public void Typed_details_are_accepted_by_the_server_and_read_back_as_typed(string payee)
+    {
+        ShowWD(null);
+        Enter(1, "529.982.247-25");
+        Enter(2, payee);
+
+        Press("m_btnBindSubmit");
+        Assert.True(Pump(() => _bound.Count + _bindFailures.Count == 1), "the verification never ended");
+
+        Assert.Empty(_bindFailures);
+        Assert.Equal(payee, _bound[0].payee_name);
+        var received = Assert.Single(Server.Verifications);
+        Assert.Equal(("PIX", "CPF"), (received.Channel, received.SubChannel));
+        Assert.Equal(payee, received.Info["payee_name"]);
+        Assert.Equal("529.982.247-25", received.Info["cpf"]);
+        Assert.Equal(payee, (string?)Conta(Check(1))["payee_name"]);
+        Assert.DoesNotContain(payee, Log.AllText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_five_field_channel_is_completed_and_its_bank_code_with_a_quote_is_bound_as_sent()
+    {
+        UseFiveFieldBankChannel();
+        ShowWD(null);
+        Assert.True(_root.FindWidget("lab6")!.ActiveInHierarchy);
+        Assert.Equal("手机号 Phone number", _root.FindWidget<Label>("desText6")!.Text);
+        FillBankRows("Item 0: Banco \"do\" Brasil");
+
+        Press("m_btnBindSubmit");
+        Assert.Equal("请输入手机号 Please enter the phone number", Tip.Text);
+        Assert.Empty(Server.Verifications);
+
+        Type("inputField6", "+55 11 98765-4321");
+        Press("m_btnBindSubmit");
+        Assert.True(Pump(() => _bound.Count + _bindFailures.Count == 1), "the verification never ended");
+
+        Assert.Empty(_bindFailures);
+        var account = _bound[0];
+        Assert.Equal(("BANK", "FIVE", "bank_five"), (account.channel, account.sub_channel, account.show_channel));
+        Assert.Equal(("0\"01", "Banco \"do\" Brasil"), (account.bank_code, account.bank_name));
+        Assert.Equal(("12345-6", "Ana Souza", "52998224725", "+55 11 98765-4321"), (account.account, account.payee_name, account.cpf, account.phone));
+        var received = Assert.Single(Server.Verifications).Info;
+        Assert.Equal(("0\"01", "Banco \"do\" Brasil", "+55 11 98765-4321"), (received["bank_code"], received["bank_name"], received["phone"]));
+        Assert.Equal("+55 11 98765-4321", (string?)Conta(Check(1))["phone"]);
+        Assert.DoesNotContain("Banco \"do\"", Log.AllText, StringComparison.Ordinal);
+
+        ShowWD(account);
+        Assert.Equal("Account: 12345-6", _root.FindWidget<Label>("accountText")!.Text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_answer_for_a_form_changed_while_it_was_verified_is_dropped(bool switchChannel)
+    {
+        Server.Faults.Set(PublisherRoutes.CashOutVerify, PublisherFault.Slow, times: 1, delay: TimeSpan.FromSeconds(1));
+        ShowWD(null);
+        Type("inputField1", "529.982.247-25");
+        Type("inputField2", "Maria Silva");
+        Press("m_btnBindSubmit");
+        Assert.Equal(WDVerify.VerifyingTip, Tip.Text);
+
+        if (switchChannel)
+        {
+            Press("toggleItem1");
+            Type("inputField1", "+55 11 98765-4321");
+            Type("inputField2", "Ana");
+        }
+        else
+        {
+            Type("inputField2", " Souza");
+        }
+
+        // The server verified what was sent; its answer no longer fits the form and changes nothing.
+        Assert.True(Pump(() => Server.Verifications.Count == 1 && Tip.Text.Length == 0), "the answer never came back");
+        Assert.Equal(("CPF", "Maria Silva"), (Server.Verifications[0].SubChannel, Server.Verifications[0].Info["payee_name"]));
+        Assert.Empty(_bound);
+        Assert.Empty(_bindFailures);
+        Assert.True(SceneLoaded);
+
+        Press("m_btnBindSubmit");
+        Assert.True(Pump(() => _bound.Count == 1), "the account on the screen was never bound");
+
+        var account = _bound[0];
+        var check = Check(1);
+        var conta = Conta(check);
+        if (switchChannel)
+        {
+            Assert.Equal(("PIX", "PHONE", "+55 11 98765-4321", null, "Ana"), (account.channel, account.sub_channel, account.phone, account.cpf, account.payee_name));
+            Assert.Equal(("pix_phone", "PHONE"), ((string?)check[0].Value, (string?)check[1].Value));
+            Assert.Equal(("+55 11 98765-4321", JTokenType.Null, "Ana"), ((string?)conta["phone"], conta["cpf"]!.Type, (string?)conta["payee_name"]));
+        }
+        else
+        {
+            Assert.Equal(("PIX", "CPF", "529.982.247-25", "Maria Silva Souza"), (account.channel, account.sub_channel, account.cpf, account.payee_name));
+            Assert.Equal(("pix_cpf", "Maria Silva Souza"), ((string?)check[0].Value, (string?)conta["payee_name"]));
+        }
+
+        Assert.Single(Server.Store.Reports("b_cash_check"));
+    }
+
+    [Fact]
+    public void An_account_of_no_offered_channel_is_bound_anew_instead_of_confirmed()
+    {
+        ShowWD(new MXPAWDAccountInfo { show_channel = "gone", channel = "GONE", sub_channel = "X", account = "1" });
+
+        Assert.True(Manager.isOpenBind);
+        Assert.False(_root.PressByName("m_btnConfirmOK"));
+        Assert.Equal("CPF 号码 CPF number", _root.FindWidget<Label>("desText1")!.Text);
+        Type("inputField1", "529.982.247-25");
+        Type("inputField2", "Maria Silva");
+        Press("m_btnBindSubmit");
+        Assert.True(Pump(() => _bound.Count == 1), "the account was never bound");
+        EngineLoop.Step(1f / 60f);
+
+        ShowWD(_bound[0]);
+        Assert.Equal("CPF: 529.982.247-25", _root.FindWidget<Label>("accountText")!.Text);
+        Press("m_btnConfirmOK");
+        Assert.True(Pump(() => Server.Store.Reports("b_cash_start").Count == 1));
+        Assert.Equal("pix_cpf", (string?)CashOutTests.Own(Server.Store.Reports("b_cash_start")[0])[0].Value);
+        Assert.Equal(0, _confirmed - 1);
     }
 }

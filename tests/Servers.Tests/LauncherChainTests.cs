@@ -103,9 +103,9 @@ public sealed class LauncherChainTests : ServerTestBase
     }
 
     /// <summary>The configured chain from the launch until the sample game's screen is up.</summary>
-    private void BootToGame()
+    private void BootToGame(HostScript? script = null)
     {
-        Boot(configureChain: false);
+        Boot(script, configureChain: false);
         LauncherProcedures.Start();
 
         Assert.True(LoopbackTestBase.Pump(() => Current == typeof(ProcedureStartGame), wallSeconds: 30), "the chain stopped in " + Current?.Name);
@@ -164,6 +164,121 @@ public sealed class LauncherChainTests : ServerTestBase
         Assert.True(LoopbackTestBase.Pump(() => LineText("m_textVideo").Contains("no reward", StringComparison.Ordinal)), LineText("m_textVideo"));
     }
 
+    /// <summary>Lets the given real seconds pass frame by frame, with the host's threads done before each frame.</summary>
+    private static void Advance(double seconds)
+    {
+        var host = HostApplication.Current!;
+        var until = GameClock.RealTime + seconds;
+        do
+        {
+            Assert.True(host.WaitForHostThread());
+            EngineLoop.Step(1f / 60f);
+        }
+        while (GameClock.RealTime < until);
+
+        Assert.True(host.WaitForHostThread());
+        EngineLoop.Step(1f / 60f);
+    }
+
+    /// <summary>Until the host has nothing left to deliver (repeats included) and no video shows.</summary>
+    private static void UntilHostIdle()
+    {
+        var host = HostApplication.Current!;
+        Assert.True(LoopbackTestBase.Pump(() => host.IsIdle && host.Screen.Find<RewardedVideoOverlay>() is null), "the host kept a video or an answer");
+        Advance(0.1);
+    }
+
+    /// <summary>
+    /// The game asks for videos of the host's ad layer. Steps: "A" or "B" asks with callbacks of that name,
+    /// "shown" waits for the video, "close" presses its close button now (before its end: no reward), "end"
+    /// waits until the host has delivered everything, a number lets that many real seconds pass.
+    /// </summary>
+    [Theory]
+    [InlineData("overlap", "A shown 2 B end", 5.0, "now", 1, 0.0, "B:fail(False) A:success")]
+    [InlineData("close twice", "A end", 1.0, "now", 2, 0.0, "A:success")]
+    [InlineData("close again after the next request", "A shown close 1.6 B end", 2.0, "now", 2, 2.0, "A:fail(True) B:success")]
+    [InlineData("early close, twice", "A shown close end", 5.0, "now", 2, 0.0, "A:fail(True)")]
+    [InlineData("refused request", "A 0.5 B end", 1.0, "now", 1, 0.0, "B:fail(False) A:success")]
+    [InlineData("error twice", "A end", 1.0, "error", 2, 0.0, "A:fail(False)")]
+    [InlineData("request throws", "A end 2 A end", 1.0, "throw", 1, 0.0, "A:fail(False) A:fail(False)")]
+    public void In_the_game_each_video_request_hears_one_outcome_from_the_host(string name, string steps, double videoSeconds, string mode, int repeat, double repeatDelay, string expected)
+    {
+        var answer = new ServiceScript { Mode = Enum.Parse<AnswerMode>(mode, ignoreCase: true), Repeat = repeat, RepeatDelaySeconds = repeatDelay };
+        BootToGame(new HostScript { VideoSeconds = videoSeconds, AutoClose = true }.Set(HostServices.ShowRewardAd, answer));
+        var host = HostApplication.Current!;
+        var outcomes = new List<string>();
+
+        foreach (var step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "A" or "B":
+                    ADManager.ShowAd(() => outcomes.Add(step + ":success"), early => outcomes.Add($"{step}:fail({early})"));
+                    break;
+                case "shown":
+                    Assert.True(LoopbackTestBase.Pump(() => host.Screen.Find<RewardedVideoOverlay>() is not null), name + ": no video");
+                    break;
+                case "close":
+                    host.Screen.Find<RewardedVideoOverlay>()!.Close();
+                    break;
+                case "end":
+                    UntilHostIdle();
+                    break;
+                default:
+                    Advance(double.Parse(step, System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+
+        Advance(3);
+        Assert.Equal(expected.Split(' '), outcomes);
+        Assert.False(WindowModule.HasWindow<UILoadTip>());
+    }
+
+    [Fact]
+    public void Consent_from_the_host_before_the_sdk_has_started_still_gives_the_launcher_the_servers_switches()
+    {
+        _publisher.Options.RemoteConfig = new NewConfig.NewConfigReceive { region = "JP", up_h = true };
+        var script = new HostScript();
+        script.Messages.Add(new TimedMessage { AtSeconds = 0, Method = "onAgreeAlready" });
+        Boot(script);
+
+        Assert.True(LoopbackTestBase.Pump(() => Current == typeof(ProcedureInitPackage)), "the chain stopped in " + Current?.Name);
+
+        Assert.True(SceneObject.Find(SdkCallGame.ListenName)!.GetComponent<SdkCallGame>()!.IsInit);
+        Assert.Equal(("JP", true, false, false), (Constant.region, Constant.up_h, Constant.forbid_red_envelope, Constant.forbid_pai));
+        Assert.Equal("Japanese", FrameworkSettings.GetString(SettingKeys.Language));
+        // The launcher's report, made before the SDK could sign it, went once it could.
+        Assert.True(LoopbackTestBase.Pump(() => Reported("InitSDK")), "InitSDK never arrived");
+        Assert.DoesNotContain(_publisher.Store.Requests(), r => r.Outcome == "rejected");
+        Assert.Single(_publisher.Store.Reports("InitSDK"));
+    }
+
+    [Fact]
+    public void A_configuration_failure_after_the_game_started_opens_no_box_and_a_video_still_rewards_once()
+    {
+        var script = new HostScript { VideoSeconds = 1, AutoClose = true };
+        script.Messages.Add(new TimedMessage { AtSeconds = 120, Method = "onGetConfigFailed" });
+        script.Messages.Add(new TimedMessage { AtSeconds = 120, Method = "onGetConfig", Argument = "{not json" });
+        script.Messages.Add(new TimedMessage { AtSeconds = 120, Method = "onGetConfigFailed" });
+        BootToGame(script);
+        var region = Constant.region;
+        Assert.True(GameClock.RealTime < 120, "the game started late");
+
+        Advance(121 - GameClock.RealTime);
+
+        Assert.False(WindowModule.HasWindow<UILoadTip>());
+        Assert.False(EngineLoop.QuitRequested);
+        Assert.Equal(typeof(ProcedureStartGame), Current);
+        Assert.Equal(region, Constant.region);
+        var rewards = 0;
+        ADManager.ShowAd(() => rewards++, _ => { });
+        UntilHostIdle();
+        Advance(1);
+        Assert.Equal(1, rewards);
+        Assert.Single(_publisher.Store.Reports("InitSDK"));
+    }
+
     [Fact]
     public void In_the_game_the_report_button_makes_the_publisher_server_record_the_game_event_with_the_taps()
     {
@@ -179,6 +294,60 @@ public sealed class LauncherChainTests : ServerTestBase
         Assert.Equal(PublisherRoutes.AppReport, report.Route);
         Assert.Equal("2", (string?)JObject.Parse(report.ParametersJson)["tap_count"]);
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    /// <summary>A first start whose remote configuration fails five times: the SDK finishes with the hot update off.</summary>
+    private void BootWithoutConfiguration(string? builtinRoot, PublisherFault fault = PublisherFault.Status500)
+    {
+        _publisher.Faults.Set(PublisherRoutes.RemoteConfig, fault, times: 5);
+        Boot(configureChain: false);
+        ResourceModule.BuiltinRoot = builtinRoot;
+        LauncherProcedures.Start();
+    }
+
+    private static bool GameShown() => WindowModule.Windows.Any(w => w.GetType().Name == "GameWindow");
+
+    [Theory]
+    [InlineData(PublisherFault.Status500)]
+    [InlineData(PublisherFault.Refuse)]
+    [InlineData(PublisherFault.EmptyBody)]
+    [InlineData(PublisherFault.GarbageBody)]
+    [InlineData(PublisherFault.DataNull)]
+    public void A_first_start_whose_configuration_fails_five_times_takes_the_built_in_package_to_the_game(PublisherFault fault)
+    {
+        var builtin = Path.Combine(DataFolder, "builtin");
+        SampleGame.WriteBuiltin(builtin);
+        BootWithoutConfiguration(builtin, fault);
+
+        Assert.True(LoopbackTestBase.Pump(GameShown, wallSeconds: 30), "the chain stopped in " + Current?.Name);
+
+        Assert.Equal(typeof(ProcedureStartGame), Current);
+        Assert.Equal(5, _publisher.Store.Requests(PublisherRoutes.RemoteConfig).Count);
+        Assert.False(Constant.up_h);
+        // The package branch: everything came from what ships with the program, and the resource host was never asked.
+        Assert.DoesNotContain(_hotUpdate.Requests(), r => r.Path.StartsWith(HotUpdateServer.ContentPath, StringComparison.Ordinal));
+        Assert.Equal(SampleGame.Version, ResourceModule.GetPackageVersion());
+        Assert.False(WindowModule.HasWindow<UILoadTip>());
+    }
+
+    [Fact]
+    public void Without_any_game_files_the_launcher_says_so_in_a_retry_box_instead_of_stopping()
+    {
+        BootWithoutConfiguration(builtinRoot: null);
+
+        Assert.True(LoopbackTestBase.Pump(() => WindowModule.HasWindow<UILoadTip>(), wallSeconds: 30), "no box; the chain is in " + Current?.Name);
+        Assert.Equal(ProcedureLoadAssembly.MissingGameText, WindowModule.GetWindow<UILoadTip>()!.m_textInfo!.Text);
+        Assert.True(Log.Contains("Main logic assembly missing.", LogLevel.Error));
+
+        // OK runs the resource steps again; with still nothing to load the box comes back.
+        Assert.True(UiModule.Root.PressByName("m_btnUpdate"));
+        Assert.NotEqual(typeof(ProcedureStartGame), Current);
+        Assert.True(LoopbackTestBase.Pump(() => Log.Entries.Count(e => e.Message == "Main logic assembly missing.") == 2), "the retry did not run the steps again");
+        Assert.True(WindowModule.HasWindow<UILoadTip>());
+        Assert.False(GameShown());
+
+        UiModule.Root.PressByName("m_btnIgnore");
+        Assert.True(EngineLoop.QuitRequested);
     }
 
     [Fact]

@@ -109,6 +109,49 @@ public class RoundTripTests : LoopbackTestBase
         Assert.Equal(new[] { "accepted", "repeated nonce", "expired" }, Server.Store.Requests().Select(r => r.Outcome == "accepted" ? r.Outcome : r.Detail));
     }
 
+    [Theory]
+    [InlineData(PublisherRoutes.BehaviourConfig)]
+    [InlineData(PublisherRoutes.AppReport)]
+    public void A_body_that_expires_far_beyond_the_clients_five_minutes_is_refused_on_every_route(string route)
+    {
+        // The server's clock ten years behind the client's: a correctly signed body that expires ten years ahead.
+        Server.Options.Clock = () => DateTimeOffset.UtcNow.AddYears(-10);
+        var body = route == PublisherRoutes.BehaviourConfig
+            ? AESTools.Encrypt(Platform.Json.JsonMapper.ToJson(new PostBody("/sdk/event")))
+            : ReportBody("b_entry_page");
+
+        Assert.Equal(403, PostOnce(Url(route), body).StatusCode);
+        Assert.Equal("expiry too far ahead", Server.Store.Requests(route).Single().Detail);
+        Assert.Empty(Server.Store.Reports());
+    }
+
+    [Fact]
+    public async Task Channel_icons_are_addressed_from_the_servers_own_origin_whatever_the_host_header_says()
+    {
+        var body = new NewPostBody("", new DS(MXPASdkMgr.Instance.netUrl!._NetUrlData!.GetLocalData("")));
+        using var client = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, Url(PublisherRoutes.CashOutChannels + "?pkg=" + MXPASdkMgr.PACKAGE_NAME))
+        {
+            Content = new StringContent(AESTools.Encrypt(Platform.Json.JsonMapper.ToJson(body))),
+        };
+        request.Headers.Host = "evil.example";
+
+        using var response = await client.SendAsync(request);
+        var envelope = Open(await response.Content.ReadAsStringAsync());
+
+        var pictures = envelope["data"]!["channel_list"]!.Select(c => (string?)c["channel_pic"]).ToArray();
+        Assert.NotEmpty(pictures);
+        Assert.All(pictures, p => Assert.StartsWith(Server.BaseUrl + "/icons/", p, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_client_clock_a_little_ahead_is_accepted()
+    {
+        Server.Options.Clock = () => DateTimeOffset.UtcNow.AddSeconds(-30);
+
+        Assert.True(PostOnce(MXPASdkMgr.SDK_EVENT_URL, AESTools.Encrypt(Platform.Json.JsonMapper.ToJson(new PostBody("/sdk/event")))).Success);
+    }
+
     [Fact]
     public void Report_routes_accept_an_expired_body_from_the_queue()
     {

@@ -86,6 +86,27 @@ public class SdkFlowReportsTests : LoopbackTestBase
     }
 
     [Fact]
+    public void A_native_report_without_an_event_name_is_logged_and_never_reaches_the_server()
+    {
+        var manager = Android();
+
+        manager.ReportAppLogFromNative("", "{\"a\":1}");
+        manager.ReportCoreLogFromNative(null, null);
+        manager.ReportAdLogFromNative("", "{\"b\":2}");
+        // Reports go out in order, so once this one has arrived any of the others would have as well.
+        manager.ReportAppLogFromNative("native_after", null);
+
+        Arrived("native_after");
+        Pump(() => false, wallSeconds: 0.3);
+        Assert.Equal(new[] { "native_after" }, Server.Store.Reports().Select(r => r.EventName));
+        Assert.Single(Server.Store.Requests(), r => r.Route != PublisherRoutes.RemoteConfig);
+        Assert.True(Log.Contains("ReportAppLogFromNative: event_name is null or empty", LogLevel.Error));
+        Assert.True(Log.Contains("ReportCoreLogFromNative: event_name is null or empty", LogLevel.Error));
+        Assert.True(Log.Contains("ReportAdLogFromNative: event_name is null or empty", LogLevel.Error));
+        Assert.False(Log.Contains("Failed to parse"));
+    }
+
+    [Fact]
     public void The_rewarded_video_road_reports_the_request_and_the_opening()
     {
         var manager = Android(new HostScript { VideoSeconds = 1, AutoClose = true });
@@ -122,6 +143,20 @@ public class SdkFlowReportsTests : LoopbackTestBase
         Assert.Equal(2, Host.Calls.Count("AdUtils.onAdEventAck"));
         Pump(() => false, wallSeconds: 0.3);
         Assert.Single(Server.Store.Reports("ad_impression"));
+    }
+
+    [Fact]
+    public void An_ad_event_the_host_sends_again_while_it_hears_no_acknowledgement_is_reported_once_and_acknowledged_each_time()
+    {
+        Android(new HostScript { AdEvents = false, AdEventResendSeconds = 1 }.Set(HostServices.OnAdEventAck, ServiceScript.Failing()));
+
+        var revenue = Host.SendAdEvent("ad_revenue_paid", new Dictionary<string, object?> { ["revenue"] = 0.5 });
+
+        Assert.True(Pump(() => revenue.Sends == 1 + HostScript.AdEventResends && Host.Calls.Count("AdUtils.onAdEventAck") == revenue.Sends), $"{revenue.Sends} sends");
+        Arrived("ad_revenue_paid");
+        Pump(() => false, wallSeconds: 0.3);
+        Assert.Single(Server.Store.Reports("ad_revenue_paid"));
+        Assert.Equal(4, Host.Calls.Of("AdUtils.onAdEventAck").Count(c => (string?)c[0] == revenue.MsgId));
     }
 
     [Fact]

@@ -215,6 +215,44 @@ public class SdkStartupTests : LoopbackTestBase
     }
 
     [Theory]
+    [InlineData(HostServices.ActivityNew, "the host activity handle cannot be made: ")]
+    [InlineData("tornvaleInfo", "device status cannot be had from the host: ")]
+    public void A_host_that_raises_on_the_activity_handle_or_the_device_status_still_lets_start_up_finish(string service, string error)
+    {
+        var manager = Fresh(new HostScript().Set(service, ServiceScript.Throwing()));
+        MXPAPlayerPrefs.SetString("GoogleAdId", StoredId);
+
+        Start(manager);
+
+        Assert.True(Pump(() => _finished == 1), "start-up never finished");
+        Assert.True(Log.Contains("MXPASdk init Success!"));
+        Assert.True(Log.Contains(error, LogLevel.Error));
+        Assert.Equal(new[] { "accepted" }, Server.Store.Requests(PublisherRoutes.RemoteConfig).Select(r => r.Outcome));
+        Arrived("b_entry_page", PublisherRoutes.CoreReport);
+
+        // Once the host gives the handle, the string commands make it.
+        Host.Script.Set(service, ServiceScript.Now());
+        manager.ShowToast("hello");
+        Assert.NotNull(manager.mAndroidJavaObject);
+    }
+
+    [Fact]
+    public void A_failure_that_arrives_inside_the_restart_is_counted_before_the_next_restart()
+    {
+        var manager = Fresh();
+        MXPAPlayerPrefs.SetString("GoogleAdId", StoredId);
+        // No time at all for an answer: each request fails in its first step, inside the middle platform's start.
+        PublisherPost.TimeoutSeconds = 0;
+
+        Start(manager);
+
+        Assert.Equal(1, _finished);
+        Assert.Equal(4, manager.MCGetConfigCount);
+        Assert.Equal(5, Log.Entries.Count(e => e.Message.StartsWith("!!!!Connect Error:", StringComparison.Ordinal)));
+        Assert.Single(Log.Entries, e => e.Message == "MXPASdk init fail!");
+    }
+
+    [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 0)]
     public void The_referrer_is_fetched_at_the_end_of_start_up_unless_the_configuration_switches_it_off(bool recogIre, int fetches)

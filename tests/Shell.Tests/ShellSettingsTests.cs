@@ -84,6 +84,56 @@ public sealed class ShellSettingsTests : IDisposable
         Assert.Equal(Path.Combine(_folder, "config", "settings.json"), ShellSettings.FindSettingsFile(nested));
     }
 
+    public static TheoryData<string, Func<string, string>, string?> BadFiles() => new()
+    {
+        { "the development file", dev => dev, null },
+        { "empty", _ => "", "is not JSON (line 1)" },
+        { "not JSON", _ => "FIXED_KEY = r6HVbfFbMhgpE7YG", "is not JSON (line 1)" },
+        { "an array", _ => "[\"r6HVbfFbMhgpE7YG\"]", "must hold one JSON object of text members" },
+        { "a member that is a number", dev => Edit(dev, ShellSettings.KeyDateName, 20240517), "The member KEY_DATE of config/settings.json must be a text" },
+        { "a member missing", dev => Edit(dev, ShellSettings.SignTailName, null), "the setting SIGN_TAIL is not configured" },
+        { "a cipher key too short", dev => Edit(dev, ShellSettings.FixedKeyName, "r6HVbfFbMhgp"), "the setting FIXED_KEY must be a cipher key of 16 characters (it has 12 bytes)" },
+        { "an IV too long", dev => Edit(dev, ShellSettings.IvTextName, "TzvX6fBHdtuKArUSx"), "the setting IV_TEXT must be an IV of 16 characters (it has 17 bytes)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void Settings_that_cannot_be_used_are_named_in_one_line_without_their_values(string what, Func<string, string> make, string? problem)
+    {
+        var development = File.ReadAllText(ShellSettings.FindSettingsFile(AppContext.BaseDirectory)!);
+        ShellSettings.Reset();
+        WriteSettingsFile(make(development));
+
+        var found = ShellSettings.Problem();
+
+        if (problem is null)
+        {
+            Assert.True(found is null, what + ": " + found);
+            return;
+        }
+
+        Assert.NotNull(found);
+        Assert.Contains(problem, found, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', found);
+        Assert.DoesNotContain("r6HVbfFbMhgp", found, StringComparison.Ordinal);
+        Assert.DoesNotContain("TzvX6fBHdtuKArUS", found, StringComparison.Ordinal);
+    }
+
+    private static string Edit(string json, string name, object? value)
+    {
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+        if (value is null)
+        {
+            settings.Remove(name);
+        }
+        else
+        {
+            settings[name] = System.Text.Json.Nodes.JsonValue.Create(value);
+        }
+
+        return settings.ToJsonString();
+    }
+
     private void WriteSettingsFile(string json)
     {
         var path = Path.Combine(_folder, "config", "settings.json");

@@ -36,6 +36,12 @@ public sealed class DesktopWindow : IDisposable
     public int ScreenHeight { get; private set; }
 
     public bool IsOpen => open;
+
+    /// <summary>The window is minimised (iconified), as of the last frame's events.</summary>
+    public bool IsMinimised => open && Raylib.IsWindowMinimized();
+
+    /// <summary>The window has the keyboard focus, as of the last frame's events.</summary>
+    public bool IsFocused => open && Raylib.IsWindowFocused();
     public bool ShouldClose => !open || Raylib.WindowShouldClose();
 
     /// <summary>

@@ -30,6 +30,11 @@ public static class HttpService
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    private static int _open;
+
+    /// <summary>Exchanges started and not yet finished (answered, failed, timed out or aborted); any thread.</summary>
+    public static int OpenExchanges => Volatile.Read(ref _open);
+
     /// <summary>The time-out of a request that names none.</summary>
     public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(100);
 
@@ -99,6 +104,7 @@ public static class HttpService
         var limit = timeout ?? DefaultTimeout;
         var received = new ByteCounter();
         var exchange = new Exchange(method, url, content, kind, path, Math.Max(0, maxBytes), limit, received);
+        Interlocked.Increment(ref _open);
         _ = Task.Run(async () =>
         {
             HttpResult result;
@@ -113,6 +119,7 @@ public static class HttpService
             finally
             {
                 abort.Dispose();
+                Interlocked.Decrement(ref _open);
             }
 
             // Completed on the main thread: continuations of awaits made there run in the task step.

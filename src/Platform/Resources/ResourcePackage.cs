@@ -28,7 +28,7 @@ public sealed class AssetInfo(string address, IReadOnlyList<string> tags)
 /// </summary>
 public sealed class ResourcePackage
 {
-    private const string VersionFileName = "PackageVersion.txt";
+    internal const string VersionFileName = "PackageVersion.txt";
 
     /// <summary>The longest version text answer taken.</summary>
     public const long MaxVersionBytes = 1024;
@@ -230,12 +230,16 @@ public sealed class ResourcePackage
         return operation;
     }
 
-    /// <summary>A downloader of every file of the active manifest that is neither cached nor built in.</summary>
+    /// <summary>
+    /// A downloader of every file of the active manifest that the cache does not hold. Built-in files do not count:
+    /// the update keeps the cache whole for the host's version, and the built-in package stays what a start without
+    /// the host (offline, or no update) runs.
+    /// </summary>
     public ResourceDownloaderOperation CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain, int timeoutSeconds)
     {
         var missing = ActiveManifest is null || !IsRemote
             ? new List<ManifestFile>()
-            : ActiveManifest.files.Where(f => LocalFilePath(f) is null).ToList();
+            : ActiveManifest.files.Where(f => !HasSize(Path.Combine(CacheFolder, "Files", f.hash), f.size)).ToList();
         return new ResourceDownloaderOperation(this, missing, downloadingMaxNumber, failedTryAgain, timeoutSeconds);
     }
 
@@ -538,7 +542,7 @@ public sealed class ResourcePackage
         return manifest;
     }
 
-    private static string ManifestPath(string folder, string version) => Path.Combine(folder, "Manifests", version + ".json");
+    internal static string ManifestPath(string folder, string version) => Path.Combine(folder, "Manifests", version + ".json");
 
     private byte[]? ReadVerified(ManifestFile entry, string path)
     {
@@ -573,7 +577,7 @@ public sealed class ResourcePackage
         return info.Exists && info.Length == size;
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
+    internal static void WriteAtomically(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temporary = path + TemporaryMarker + Guid.NewGuid().ToString("N");

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using AES;
 using MXPASdk;
@@ -15,11 +14,14 @@ public sealed record HotUpdateVerdict(bool Accepted, int Status, string Reason, 
 /// Checks a hot-update request as the launcher builds it: the body is the shared cipher's Base64 text of a JSON
 /// envelope whose <c>business_data</c> is the JSON text of the business record; that record's <c>l_params</c>
 /// carries the common parameters, whose <c>ngister</c> and <c>sign</c> must both be the launcher's signature over
-/// the route, and which must be unexpired with a nonce not seen before.
+/// the route, and which must expire within the window a client sets, with a nonce not seen before.
 /// </summary>
 public sealed class HotUpdateRequestVerifier
 {
-    private readonly ConcurrentDictionary<string, byte> _nonces = new(StringComparer.Ordinal);
+    private readonly RequestWindow _window = new();
+
+    /// <summary>The expiry window and the nonces seen in it.</summary>
+    public RequestWindow Window => _window;
 
     public HotUpdateVerdict Verify(string route, string bodyText, DateTimeOffset now)
     {
@@ -59,14 +61,9 @@ public sealed class HotUpdateRequestVerifier
             return Reject(403, "bad signature", envelope, business);
         }
 
-        if (et < now.ToUnixTimeSeconds())
+        if ((RequestWindow.CheckExpiry(et, now) ?? (nonce.Length == 0 ? "repeated nonce" : _window.Admit(et, nonce, now))) is { } refused)
         {
-            return Reject(403, "expired", envelope, business);
-        }
-
-        if (nonce.Length == 0 || !_nonces.TryAdd(nonce, 0))
-        {
-            return Reject(403, "repeated nonce", envelope, business);
+            return Reject(403, refused, envelope, business);
         }
 
         return new HotUpdateVerdict(true, 200, "accepted", envelope, business);

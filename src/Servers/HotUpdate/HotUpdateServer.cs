@@ -59,11 +59,11 @@ public sealed class HotUpdateServer : IAsyncDisposable
     public IReadOnlyList<HotUpdateRequestRecord> Requests(string? path = null) =>
         _requests.Where(r => path is null || r.Path == path).ToArray();
 
-    /// <summary>The sample game's content as the first published version, "1.0.0".</summary>
+    /// <summary>The sample game's content as the first published version, <see cref="SampleGame.Version"/>.</summary>
     public static ResourceContent SampleContent()
     {
         var content = new ResourceContent();
-        content.Publish("1.0.0", SampleGame.Files());
+        content.Publish(SampleGame.Version, SampleGame.Files());
         return content;
     }
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Platform.Resources;
 
 namespace Servers.HotUpdate;
 
@@ -10,6 +11,9 @@ namespace Servers.HotUpdate;
 /// </summary>
 public static class SampleGame
 {
+    /// <summary>The version the sample game's package is published and shipped as.</summary>
+    public const string Version = "1.0.0";
+
     public const string MainAssemblyAddress = "GameLogic.dll";
     public const string PreloadTag = "PRELOAD";
     public const string ConfigAddress = "Configs/game_config.json";
@@ -38,5 +42,16 @@ public static class SampleGame
 
         files.Add(new ContentFile(ConfigAddress, Encoding.UTF8.GetBytes("""{"title":"Torn Vale","levels":3}"""), PreloadTag));
         return files;
+    }
+
+    /// <summary>
+    /// Lays the sample game's package, version <see cref="Version"/>, out as the application's built-in content
+    /// under <paramref name="builtinRoot"/>: what a phone ships inside the application and what the launcher loads
+    /// when it takes the device's own resources.
+    /// </summary>
+    public static void WriteBuiltin(string builtinRoot)
+    {
+        var published = new ResourceContent().Publish(Version, Files());
+        BuiltinPackage.Write(builtinRoot, published.Manifest, entry => published.Files[entry.file].Bytes);
     }
 }

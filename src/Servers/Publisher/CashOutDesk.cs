@@ -6,6 +6,9 @@ using Platform.Json;
 
 namespace Servers.Publisher;
 
+/// <summary>One verification as the server read it: the channel codes and the account details of its <c>info</c>.</summary>
+public sealed record CashOutVerification(string? Channel, string? SubChannel, IReadOnlyDictionary<string, string> Info);
+
 /// <summary>
 /// The cash-out side of the stand-in publisher server: the payout channels it offers (icons served from its
 /// own icon route) and the verification of entered account details against the chosen channel's fields.
@@ -79,15 +82,14 @@ public static partial class CashOutDesk
     public static (int Code, WDCheckInfo Check) Verify(JObject body, string channelsJson)
     {
         var channels = JsonMapper.ToObject<WDChannels>(channelsJson)?.channel_list ?? Array.Empty<WDChannel>();
-        var name = (string?)(body["channel"] as JValue);
-        var sub = (string?)(body["sub_channel"] as JValue);
-        var channel = channels.FirstOrDefault(c => c is not null && c.channel == name && c.sub_channel == sub);
+        var received = Read(body);
+        var channel = channels.FirstOrDefault(c => c is not null && c.channel == received.Channel && c.sub_channel == received.SubChannel);
         if (channel is null)
         {
             return (0, new WDCheckInfo { account = false, phone = false, email = false, cpf = false, payee_name = false, bank_name = false });
         }
 
-        var info = ReadInfo(body["info"]);
+        var info = received.Info;
         string Value(string key) => info.TryGetValue(key, out var value) ? value.Trim() : string.Empty;
         var check = new WDCheckInfo();
         foreach (var field in channel.need_field ?? Array.Empty<WDChanelField>())
@@ -153,8 +155,12 @@ public static partial class CashOutDesk
         }
     }
 
+    /// <summary>What a verification body names: its channel codes and the account details its <c>info</c> holds.</summary>
+    public static CashOutVerification Read(JObject body) =>
+        new((string?)(body["channel"] as JValue), (string?)(body["sub_channel"] as JValue), ReadInfo(body["info"]));
+
     /// <summary>The info member: a JSON text of the account details, or the empty object; anything else holds none.</summary>
-    private static Dictionary<string, string> ReadInfo(JToken? info)
+    private static IReadOnlyDictionary<string, string> ReadInfo(JToken? info)
     {
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
         JObject? values = info as JObject;
@@ -162,7 +168,9 @@ public static partial class CashOutDesk
         {
             try
             {
-                values = JToken.Parse((string?)text ?? string.Empty) as JObject;
+                // Values are read as the texts they are: one that looks like a date stays that text.
+                using var reader = new JsonTextReader(new StringReader((string?)text ?? string.Empty)) { DateParseHandling = DateParseHandling.None };
+                values = JToken.ReadFrom(reader) as JObject;
             }
             catch (JsonReaderException)
             {

@@ -21,6 +21,7 @@ public sealed class PublisherServer : IAsyncDisposable
     private WebApplication? _app;
     private ReportStore? _store;
     private readonly RequestVerifier _verifier = new();
+    private readonly List<CashOutVerification> _verifications = new();
 
     public PublisherServerOptions Options { get; private set; } = new();
 
@@ -28,6 +29,21 @@ public sealed class PublisherServer : IAsyncDisposable
 
     /// <summary>The received reports and judged requests (available once started).</summary>
     public ReportStore Store => _store ?? throw new InvalidOperationException("the publisher server is not started");
+
+    /// <summary>
+    /// The cash-out verifications accepted since the start, as the server read them, oldest first. They carry
+    /// payout details, so they are kept in memory only and never written to the database or a log.
+    /// </summary>
+    public IReadOnlyList<CashOutVerification> Verifications
+    {
+        get
+        {
+            lock (_verifications)
+            {
+                return _verifications.ToArray();
+            }
+        }
+    }
 
     /// <summary>The base URL ("http://127.0.0.1:PORT") once started.</summary>
     public string BaseUrl { get; private set; } = string.Empty;
@@ -138,11 +154,16 @@ public sealed class PublisherServer : IAsyncDisposable
                 data = Options.Behaviour;
                 break;
             case PublisherRouteKind.CashOutChannels:
-                data = CashOutDesk.ChannelsAnswer(Options.CashOutChannelsJson, context.Request.Scheme + "://" + context.Request.Host.Value);
+                data = CashOutDesk.ChannelsAnswer(Options.CashOutChannelsJson, BaseUrl);
                 break;
             case PublisherRouteKind.CashOutVerify:
                 (code, var check) = CashOutDesk.Verify(verdict.Body!, Options.CashOutChannelsJson);
                 data = check;
+                lock (_verifications)
+                {
+                    _verifications.Add(CashOutDesk.Read(verdict.Body!));
+                }
+
                 break;
             default:
                 data = Report(route, verdict.Body!, bodyText, now);

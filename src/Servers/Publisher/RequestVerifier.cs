@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using AES;
 using MXPASdk;
@@ -16,12 +15,16 @@ public sealed record Verdict(bool Accepted, int Status, string Reason, JObject? 
 /// <summary>
 /// Checks a publisher request the way the protocol defines it: the body is the shared cipher's Base64 text
 /// of a JSON object whose "query" holds the common request parameters; <c>sign</c> and <c>ngister</c> must
-/// match the route the endpoint signs for. Configuration requests must also be unexpired and use a fresh
-/// nonce; report bodies are re-sent unchanged by retries and the failed-report queue, so there both are accepted.
+/// match the route the endpoint signs for; no request may expire further ahead than a client sets it.
+/// Configuration requests must also be unexpired and use a fresh nonce; report bodies are re-sent unchanged by
+/// retries and the failed-report queue, so there an expired body and a repeated nonce are accepted.
 /// </summary>
 public sealed class RequestVerifier
 {
-    private readonly ConcurrentDictionary<string, byte> _nonces = new(StringComparer.Ordinal);
+    private readonly RequestWindow _window = new();
+
+    /// <summary>The expiry window and the nonces of configuration requests.</summary>
+    public RequestWindow Window => _window;
 
     public Verdict Verify(PublisherRoute route, string bodyText, DateTimeOffset now)
     {
@@ -63,17 +66,12 @@ public sealed class RequestVerifier
             return Verdict.Reject(403, "bad ngister", body);
         }
 
-        if (!route.IsReport)
+        var refused = route.IsReport
+            ? RequestWindow.TooFarAhead(et, now) ? RequestWindow.TooFarAheadReason : null
+            : _window.Admit(et, nonce, now);
+        if (refused is not null)
         {
-            if (et < now.ToUnixTimeSeconds())
-            {
-                return Verdict.Reject(403, "expired", body);
-            }
-
-            if (!_nonces.TryAdd(nonce, 0))
-            {
-                return Verdict.Reject(403, "repeated nonce", body);
-            }
+            return Verdict.Reject(403, refused, body);
         }
 
         return new Verdict(true, 200, "accepted", body, query);

@@ -47,8 +47,16 @@ public partial class MXPASdkMgr
         _ = NativeDispatcher.Instance;
         if (mAndroidJavaObject is null)
         {
-            mAndroidJavaObject = JavaBridge.NewObject(HostBridgeNames.HostActivityClass);
-            EngineLog.Info("mAndroidJavaObject =" + mAndroidJavaObject);
+            // A host that refuses the handle does not stop start-up: the string commands make it when first sent.
+            try
+            {
+                mAndroidJavaObject = JavaBridge.NewObject(HostBridgeNames.HostActivityClass);
+                EngineLog.Info("mAndroidJavaObject =" + mAndroidJavaObject);
+            }
+            catch (JavaBridgeException e)
+            {
+                EngineLog.Error("the host activity handle cannot be made: " + e.Message);
+            }
         }
 
         StartRoutine(FetchGoogleIdAndInit());
@@ -206,8 +214,9 @@ public partial class MXPASdkMgr
             return;
         }
 
-        InitMCenter();
+        // Counted first: a restart whose failure arrives inside the call must not restart again on the same count.
         MCGetConfigCount++;
+        InitMCenter();
     }
 
     /// <summary>

@@ -14,6 +14,9 @@ public partial class MXPASdkMgr
 
     private static MXPASdkMgr? _instance;
 
+    /// <summary>The last device-status command of the host failed, and that was logged.</summary>
+    private bool _deviceStatusFailing;
+
     /// <summary>The app-log entry of the middle platform; set by its start.</summary>
     public Action<ReportData>? OnReportAppEvent;
 
@@ -78,12 +81,30 @@ public partial class MXPASdkMgr
     /// <summary>The two-letter region of the current culture.</summary>
     public string GetRealCountry() => CultureRegion.Current();
 
-    /// <summary>The host's device-status text, asked once and cached; an empty answer is asked again next time.</summary>
+    /// <summary>
+    /// The host's device-status text, asked once and cached; an empty answer is asked again next time. A host
+    /// that fails the command gives the empty text, so every request and report is still built; the failure is
+    /// logged once until the host answers again.
+    /// </summary>
     public string GetDeviceStatus()
     {
         if (string.IsNullOrEmpty(device_status))
         {
-            device_status = GameCallMessage<string>(new object[] { "tornvaleInfo" });
+            try
+            {
+                device_status = GameCallMessage<string>(new object[] { "tornvaleInfo" });
+                _deviceStatusFailing = false;
+            }
+            catch (JavaBridgeException e)
+            {
+                if (!_deviceStatusFailing)
+                {
+                    _deviceStatusFailing = true;
+                    EngineLog.Error("device status cannot be had from the host: " + e.Message);
+                }
+
+                return string.Empty;
+            }
         }
 
         return device_status ?? string.Empty;
@@ -118,7 +139,8 @@ public partial class MXPASdkMgr
 
     /// <summary>
     /// The host's string-command entry: each element must be a text; they go, in order, as one Java string
-    /// argument each to the activity class's static entry, whose answer is returned.
+    /// argument each to the activity class's static entry, whose answer is returned. When start-up could not
+    /// make the activity handle, it is made here; a host that still refuses it raises a bridge error.
     /// </summary>
     public T? GameCallMessage<T>(object[] args)
     {
@@ -128,7 +150,8 @@ public partial class MXPASdkMgr
             texts[i] = (string)args[i];
         }
 
-        return mAndroidJavaObject!.CallStatic<T>(HostBridgeNames.CommandEntry, texts);
+        mAndroidJavaObject ??= JavaBridge.NewObject(HostBridgeNames.HostActivityClass);
+        return mAndroidJavaObject.CallStatic<T>(HostBridgeNames.CommandEntry, texts);
     }
 
     /// <summary>The <c>ngister</c> signature of a request, with the key derived afresh.</summary>

@@ -1,4 +1,5 @@
 using Platform.Engine;
+using Platform.Tasks;
 
 namespace Assets.Other.MXPASdk;
 
@@ -13,25 +14,60 @@ namespace Assets.Other.MXPASdk;
 public sealed class NativeDispatcher : Component
 {
     private static readonly Queue<Action> _executionQueue = new();
-    private static NativeDispatcher? _instance;
+    private static volatile NativeDispatcher? _instance;
+
+    /// <summary>Stands in for the component on a host thread until the main thread has made it; its queue is the same.</summary>
+    private static readonly NativeDispatcher Detached = new();
+
+    private static int _creationPosted;
 
     /// <summary>
-    /// The one dispatcher, created on first use on a persistent scene object "NativeDispatcher".
-    /// The first use must be on the main thread (the SDK start-up touches it before asking the host anything).
+    /// The one dispatcher, created on first use on a persistent scene object "NativeDispatcher". Scene objects
+    /// are made on the main thread only: a host thread that finds no dispatcher gets a stand-in whose
+    /// <see cref="Enqueue"/> fills the same queue, and the main thread makes the component in its next frame,
+    /// whose first drain runs what was queued meanwhile.
     /// </summary>
     public static NativeDispatcher Instance
     {
         get
         {
-            if (_instance is null || _instance.IsDestroyed)
+            var instance = _instance;
+            if (instance is not null && !instance.IsDestroyed)
             {
-                var sceneObject = new SceneObject("NativeDispatcher");
-                _instance = sceneObject.AddComponent<NativeDispatcher>();
-                SceneObject.KeepAcrossLoads(sceneObject);
+                return instance;
             }
 
-            return _instance;
+            if (!EngineLoop.IsMainThread)
+            {
+                if (Interlocked.Exchange(ref _creationPosted, 1) == 0)
+                {
+                    MainThreadTasks.Post(() =>
+                    {
+                        Interlocked.Exchange(ref _creationPosted, 0);
+                        Create();
+                    });
+                }
+
+                return Detached;
+            }
+
+            return Create();
         }
+    }
+
+    /// <summary>Makes the component unless a live one exists; main thread only.</summary>
+    private static NativeDispatcher Create()
+    {
+        var instance = _instance;
+        if (instance is null || instance.IsDestroyed)
+        {
+            var sceneObject = new SceneObject("NativeDispatcher");
+            instance = sceneObject.AddComponent<NativeDispatcher>();
+            SceneObject.KeepAcrossLoads(sceneObject);
+            _instance = instance;
+        }
+
+        return instance;
     }
 
     /// <summary>Appends an action at the tail of the queue; callable from any thread.</summary>
@@ -68,5 +104,6 @@ public sealed class NativeDispatcher : Component
         }
 
         _instance = null;
+        Interlocked.Exchange(ref _creationPosted, 0);
     }
 }

@@ -120,6 +120,55 @@ public class PackageInitialisationTests : LauncherChainTestBase
         Assert.Equal(hostRequests, Server.Requests("/yvl8").Count);
     }
 
+    [Theory]
+    [InlineData(EPlayMode.OfflinePlayMode)]
+    [InlineData(EPlayMode.HostPlayMode)]
+    public void The_built_in_package_starts_the_game_offline_and_a_host_start_still_downloads_the_hosts_version_into_the_cache(EPlayMode mode)
+    {
+        var builtin = Path.Combine(DataFolder, "builtin");
+        SampleGame.WriteBuiltin(builtin);
+        Restart(mode);
+        ResourceModule.BuiltinRoot = builtin;
+        GlobalSettings.EnableUpdateData = false;
+
+        Start<ProcedureInitPackage>();
+        RunUntil<ProcedureStartGame>();
+
+        Assert.Single(HotUpdateAssemblies.Loaded);
+        Assert.Contains(WindowModule.Windows, w => w.GetType().Name == "GameWindow");
+        Assert.Equal(SampleGame.Version, ResourceModule.GetPackageVersion());
+        var host = mode == EPlayMode.HostPlayMode;
+        Assert.Equal(host, Server.Requests().Any(r => r.Path.StartsWith(HotUpdateServer.ContentPath + "/GameLogic", StringComparison.Ordinal)));
+        Assert.Equal(host, Server.Requests().Any(r => r.Path == VersionPath));
+        var main = Server.Content.Current!.Entry(SampleGame.MainAssemblyAddress);
+        Assert.Equal(host, File.Exists(Path.Combine(CacheRoot, ResourceModule.DefaultPackageName, "Files", main.hash)));
+    }
+
+    [Fact]
+    public void Laying_the_built_in_package_again_replaces_a_changed_file_and_keeps_the_others()
+    {
+        var builtin = Path.Combine(DataFolder, "builtin");
+        SampleGame.WriteBuiltin(builtin);
+        var files = Path.Combine(builtin, ResourceModule.DefaultPackageName, "Files");
+        var main = Server.Content.Current!.Entry(SampleGame.MainAssemblyAddress);
+        var changed = Path.Combine(files, main.hash);
+        var image = File.ReadAllBytes(changed);
+        image[image.Length / 2] ^= 0x5A;
+        File.WriteAllBytes(changed, image);
+        var kept = Directory.GetFiles(files).Where(f => f != changed).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        File.WriteAllText(Path.Combine(builtin, ResourceModule.DefaultPackageName, "PackageVersion.txt"), "9.9.9");
+
+        SampleGame.WriteBuiltin(builtin);
+
+        Assert.True(PackageManifest.Matches(main, File.ReadAllBytes(changed)));
+        Assert.All(kept, pair => Assert.Equal(pair.Value, File.GetLastWriteTimeUtc(pair.Key)));
+        Assert.Equal(SampleGame.Version, File.ReadAllText(Path.Combine(builtin, ResourceModule.DefaultPackageName, "PackageVersion.txt")));
+        // Bytes that are not the manifest's are never laid out.
+        var other = Path.Combine(DataFolder, "other");
+        Assert.Throws<ArgumentException>(() => BuiltinPackage.Write(other, Server.Content.Current!.Manifest, _ => "other bytes"u8.ToArray()));
+        Assert.False(Directory.Exists(Path.Combine(other, ResourceModule.DefaultPackageName, "Manifests")));
+    }
+
     [Fact]
     public void A_failed_package_initialisation_opens_the_retry_box_and_OK_runs_the_whole_step_again()
     {

@@ -53,6 +53,14 @@ public sealed class HostScriptTests
     [InlineData("""{ "videoSeconds": -1 }""", "videoSeconds")]
     [InlineData("""{ "services": { "tornvaleInfo": { "mode": "delay", "delaySeconds": -2 } } }""", "delaySeconds")]
     [InlineData("""{ "services": { "tornvaleInfo": null } }""", "tornvaleInfo")]
+    [InlineData("""{ "videoSeconds": 1e400 }""", "videoSeconds")]
+    [InlineData("""{ "splashSeconds": 86401 }""", "splashSeconds")]
+    [InlineData("""{ "services": { "tornvaleInfo": { "mode": "delay", "delaySeconds": 1e400 } } }""", "delaySeconds")]
+    [InlineData("""{ "services": { "AdUtils.showRewardAd": { "repeat": 0 } } }""", "repeat")]
+    [InlineData("""{ "services": { "AdUtils.showRewardAd": { "repeat": 2, "repeatDelaySeconds": 1e400 } } }""", "repeatDelaySeconds")]
+    [InlineData("""{ "adEventResendSeconds": -1 }""", "adEventResendSeconds")]
+    [InlineData("""{ "messages": [ { "atSeconds": 1e400, "method": "onGetConfigFailed" } ] }""", "atSeconds")]
+    [InlineData("""{ "messages": [ { "atSeconds": 0 } ] }""", "method")]
     [InlineData("not json", "not valid")]
     [InlineData("null", "empty")]
     public void A_script_with_a_mistake_is_refused_with_a_message_naming_it(string json, string named)
@@ -60,6 +68,29 @@ public sealed class HostScriptTests
         var e = Assert.Throws<HostScriptException>(() => HostScript.Parse(json));
 
         Assert.Contains(named, e.Message);
+    }
+
+    [Fact]
+    public void A_script_can_repeat_callbacks_send_its_own_messages_and_re_send_ad_events()
+    {
+        var script = HostScript.Parse("""
+            {
+              "videoSeconds": 86400,
+              "adEventResendSeconds": 2.5,
+              "messages": [
+                { "atSeconds": 0, "method": "onAgreeAlready" },
+                { "atSeconds": 90, "object": "MXPASdkMgr", "method": "OnAdEventTracked", "argument": "{}" }
+              ],
+              "services": { "AdUtils.showRewardAd": { "mode": "now", "repeat": 2, "repeatDelaySeconds": 4 } }
+            }
+            """);
+
+        Assert.Equal((86400.0, 2.5), (script.VideoSeconds, script.AdEventResendSeconds!.Value));
+        Assert.Equal((2, 4.0), (script.For(HostServices.ShowRewardAd).Repeat!.Value, script.For(HostServices.ShowRewardAd).RepeatDelaySeconds!.Value));
+        Assert.Equal(
+            new[] { (0.0, (string?)null, "onAgreeAlready", (string?)null), (90.0, "MXPASdkMgr", "OnAdEventTracked", "{}") },
+            script.Messages.Select(m => (m.AtSeconds, m.Object, m.Method, m.Argument)));
+        Assert.Null(new HostScript().AdEventResendSeconds);
     }
 
     [Fact]

@@ -74,6 +74,79 @@ public sealed class HostScriptedModesTests : HostTestBase
     }
 
     [Fact]
+    public void A_repeated_answer_calls_back_again_right_after_or_after_its_repeat_delay()
+    {
+        Install(new HostScript().Set(HostServices.FetchReferrerData, ServiceScript.Now().Twice()));
+        var twice = FetchReferrer();
+        Settle();
+        Assert.Equal(new[] { "onDataSuccess", "onDataSuccess" }, twice.Methods);
+
+        Host.Script.Set(HostServices.FetchReferrerData, new ServiceScript { Repeat = 3, RepeatDelaySeconds = 2 });
+        var later = FetchReferrer();
+        Settle(1.9f);
+        Assert.Single(later.Calls);
+        Settle(0.2f);
+        Assert.Equal(2, later.Calls.Count);
+        Settle(2.0f);
+        Assert.Equal(3, later.Calls.Count);
+        Settle(5.0f);
+        Assert.Equal(3, later.Calls.Count);
+        Assert.True(Host.IsIdle);
+    }
+
+    /// <summary>Records the messages it receives, as a named scene object's component.</summary>
+    private sealed class MessageRecorder : Component
+    {
+        public List<string> Received { get; } = new();
+
+        public void onAgreeAlready() => Received.Add(nameof(onAgreeAlready));
+
+        public void onGetConfig(string json) => Received.Add(nameof(onGetConfig) + " " + json);
+    }
+
+    [Fact]
+    public void The_scripts_own_messages_go_out_from_a_host_thread_at_their_times_after_the_install()
+    {
+        var receiver = new SceneObject("QKGameManager").AddComponent<MessageRecorder>();
+        EngineLoop.Step(5f);
+        var script = new HostScript();
+        script.Messages.Add(new TimedMessage { AtSeconds = 0, Method = "onAgreeAlready" });
+        script.Messages.Add(new TimedMessage { AtSeconds = 10, Method = "onGetConfig", Argument = "{not json" });
+        Install(script);
+
+        Settle();
+        Settle();
+        Assert.Equal(new[] { "onAgreeAlready" }, receiver.Received);
+        Settle(9.5f);
+        Settle();
+        Assert.Single(receiver.Received);
+        Settle(0.5f);
+        Settle();
+        Assert.Equal(new[] { "onAgreeAlready", "onGetConfig {not json" }, receiver.Received);
+    }
+
+    [Fact]
+    public void An_ad_event_the_sdk_does_not_acknowledge_is_sent_again_after_the_resend_time_three_times_at_most()
+    {
+        Install(new HostScript { AdEventResendSeconds = 2 }.Set(HostServices.OnAdEventAck, ServiceScript.Failing()));
+        var unacknowledged = Host.SendAdEvent("ad_click");
+        var acknowledged = Host.SendAdEvent("ad_impression");
+        JavaBridge.CallStatic(Core + ".AdUtils", "onAdEventAck", acknowledged.MsgId);
+        Host.Script.Set(HostServices.OnAdEventAck, ServiceScript.Now());
+        JavaBridge.CallStatic(Core + ".AdUtils", "onAdEventAck", acknowledged.MsgId);
+
+        for (var i = 0; i < 5; i++)
+        {
+            Settle(2.1f);
+        }
+
+        Assert.Equal((4, false), (unacknowledged.Sends, unacknowledged.Acknowledged));
+        Assert.Equal((1, true), (acknowledged.Sends, acknowledged.Acknowledged));
+        // Four sends of the one, one of the other.
+        Assert.Equal(5, Log.Entries.Count(e => e.Message.Contains("no object named MXPASdkMgr for OnAdEventTracked", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Throwing_mode_fails_the_call_itself_with_the_scripted_text()
     {
         Install(new HostScript()

@@ -188,6 +188,31 @@ public sealed class InitSdkProcedureTests : LauncherTestBase, IDisposable
         Assert.NotNull(ADManager.adInfo);
     }
 
+    [Fact]
+    public void A_continuation_that_raises_an_error_opens_the_failure_box_and_ok_runs_it_again()
+    {
+        // Client information the facade cannot read makes the continuation's first step raise.
+        _binding.ClientInfoJson = "<html>not a record</html>";
+
+        Enter();
+        EngineLoop.Run(0.1f);
+
+        var box = WindowModule.GetWindow<UILoadTip>();
+        Assert.Equal("Network Error", box!.m_textInfo!.Text);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message == "归因失败");
+        Assert.Equal(0, _binding.Count("getMiddleConfig"));
+        Assert.Null(ADManager.adInfo);
+
+        _binding.ClientInfoJson = """{"device_id":"dev-1","version_name":"2.3.4","channel_name":"google"}""";
+        Assert.True(UiModule.Root.PressByName("m_btnUpdate"));
+        EngineLoop.Run(0.1f);
+
+        Assert.Equal(1, InitSdkReports);
+        Assert.Equal(1, _binding.Count("getMiddleConfig"));
+        Assert.Equal("BR", Constant.region);
+        Assert.NotNull(ADManager.adInfo);
+    }
+
     public new void Dispose()
     {
         base.Dispose();

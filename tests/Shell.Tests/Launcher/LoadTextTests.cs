@@ -2,6 +2,7 @@ using System.Reflection;
 using GameMain;
 using Newtonsoft.Json.Linq;
 using Platform.Engine;
+using Platform.Framework;
 using Shell;
 
 namespace ShellTests.Launcher;
@@ -79,23 +80,27 @@ public sealed class LoadTextTests : LauncherTestBase
     }
 
     [Fact]
-    public void Progress_delegates_reach_every_listener_and_a_removed_one_no_more()
+    public void The_loading_window_listens_to_the_progress_delegates_while_open_beside_the_games_own_listener()
     {
-        var window = new List<float>();
         var game = new List<float>();
-        Action<float> windowHandler = window.Add;
         var logic = LoadUpdateLogic.Instance;
-        logic.DownProgressAction += windowHandler;
         logic.DownProgressAction += game.Add;
+        UILoadMgr.Initialize();
+        var window = WindowModule.GetWindow<UILoadUpdate>()!;
 
-        logic.DownProgressAction?.Invoke(0.25f);
-        logic.DownProgressAction -= windowHandler;
-        logic.DownProgressAction?.Invoke(0.5f);
-        LoadUpdateLogic.Instance.DownloadCompleteAction?.Invoke(1);
+        logic.DownProgressAction!(0.25f);
+        Assert.Equal(("25%", false), (window.m_textPro!.Text, window.isFakeProgressActive));
+        logic.DownloadCompleteAction!(1);
+        Assert.Equal((true, 3f), (window.isFakeProgressActive, window.fakeProgressDuration));
 
-        Assert.Same(logic, LoadUpdateLogic.Instance);
-        Assert.Equal(new[] { 0.25f }, window);
+        // The game takes the launcher windows down: they stop listening, the game's listener stays.
+        UILoadMgr.HideAll();
+        Assert.False(WindowModule.HasWindow<UILoadUpdate>());
+        logic.DownProgressAction!(0.5f);
+        Assert.Null(logic.DownloadCompleteAction);
+        Assert.Equal("25%", window.m_textPro.Text);
         Assert.Equal(new[] { 0.25f, 0.5f }, game);
+        Assert.Same(logic, LoadUpdateLogic.Instance);
 
         ShellRuntime.ResetForTests();
         Assert.Null(LoadUpdateLogic.Instance.DownProgressAction);

@@ -165,6 +165,8 @@ public sealed class LoadingWindowTests : LauncherTestBase, IDisposable
     [Fact]
     public void The_agreement_links_open_the_privacy_and_user_pages()
     {
+        var handed = new List<Uri>();
+        ExternalUrls.Handler = handed.Add;
         Open();
         StartFacade();
         EventBus.Send(Constant.ShowWxLogin, true);
@@ -176,6 +178,8 @@ public sealed class LoadingWindowTests : LauncherTestBase, IDisposable
             ExternalUrls.Opened,
             url => Assert.StartsWith(GlobalSettings.PrivacyURL + "&fd=0&channel_name=", url),
             url => Assert.StartsWith(GlobalSettings.UserAgreementURL + "&rootfd=0&channel_name=", url));
+        // The program's handler (the browser, on the desktop) receives each address whole.
+        Assert.Equal(ExternalUrls.Opened, handed.Select(u => u.OriginalString));
     }
 
     [Theory]

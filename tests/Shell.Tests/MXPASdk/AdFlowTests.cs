@@ -150,19 +150,20 @@ public sealed class AdFlowTests : HostTestBase
         Assert.True(Log.Contains("[MXPASdkMgr] OnAdEventTracked: duplicate eventId=e1, skip", LogLevel.Warning));
     }
 
-    public static TheoryData<string, string[], bool> BrokenEvents() => new()
+    public static TheoryData<string, string[], bool, bool> BrokenEvents() => new()
     {
-        // text, acknowledged message ids, event id counted as processed
-        { "not json", Array.Empty<string>(), false },
-        { "null", Array.Empty<string>(), false },
-        { "{\"eventId\":\"e9\",\"eventName\":\"ad_click\"}", Array.Empty<string>(), true },
-        { "{\"msgId\":\"m9\",\"eventId\":\"e9\"}", new[] { "m9" }, true },
-        { "{\"msgId\":\"m9\",\"eventName\":\"ad_click\"}", new[] { "m9" }, false },
+        // text, acknowledged message ids, event id counted as processed, reported
+        { "not json", Array.Empty<string>(), false, false },
+        { "null", Array.Empty<string>(), false, false },
+        { "{\"eventId\":\"e9\",\"eventName\":\"ad_click\"}", Array.Empty<string>(), true, true },
+        { "{\"msgId\":\"m9\",\"eventId\":\"e9\"}", new[] { "m9" }, true, false },
+        { "{\"msgId\":\"m9\",\"eventName\":\"ad_click\"}", new[] { "m9" }, false, true },
+        { "{\"msgId\":\"m9\",\"eventId\":\"e9\",\"eventName\":null}", new[] { "m9" }, true, false },
     };
 
     [Theory]
     [MemberData(nameof(BrokenEvents))]
-    public void Ad_events_are_acknowledged_whenever_a_message_id_was_read(string text, string[] acked, bool idProcessed)
+    public void Ad_events_are_acknowledged_whenever_a_message_id_was_read(string text, string[] acked, bool idProcessed, bool reported)
     {
         var manager = Start();
 
@@ -170,6 +171,22 @@ public sealed class AdFlowTests : HostTestBase
 
         Assert.Equal(acked, Host.Calls.Of("AdUtils.onAdEventAck").Select(c => (string)c[0]!));
         Assert.Equal(idProcessed, manager._processedEventIds.Contains("e9"));
+        Assert.Equal(reported, Log.Contains("[MXPASdkMgr] OnAdEventTracked: eventName=ad_click"));
+        Assert.Equal(!reported && text.StartsWith('{'), Log.Contains("[MXPASdkMgr] OnAdEventTracked: Invalid data format, missing eventName", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Ids_that_are_numbers_are_written_in_the_invariant_culture()
+    {
+        var manager = Start();
+        using (new ShellTests.Sdk.CultureScope("de-DE"))
+        {
+            manager.OnAdEventTracked("{\"msgId\":2.5,\"eventId\":1234567.75,\"eventName\":\"ad_click\"}");
+        }
+
+        Assert.Equal("2.5", Assert.Single(Host.Calls.Of("AdUtils.onAdEventAck"))[0]);
+        Assert.Equal(new[] { "1234567.75" }, manager._processedEventIds);
+        Assert.True(Log.Contains("[MXPASdkMgr] OnAdEventTracked: eventName=ad_click eventId=1234567.75 msgId=2.5"));
     }
 
     [Fact]

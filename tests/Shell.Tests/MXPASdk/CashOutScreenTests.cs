@@ -78,7 +78,8 @@ public sealed class CashOutScreenTests : IDisposable
     [InlineData(2, true, false, false, 700f, "desc f0|desc f1||")]
     [InlineData(3, true, true, false, 800f, "desc f0|desc f1|desc f2|")]
     [InlineData(4, true, true, true, 900f, "desc f0|desc f1|desc f2|desc f3")]
-    [InlineData(5, false, false, false, 600f, "desc f0|desc f1|desc f2|desc f3")]
+    [InlineData(5, true, true, true, 1000f, "desc f0|desc f1|desc f2|desc f3")]
+    [InlineData(6, true, true, true, 1100f, "desc f0|desc f1|desc f2|desc f3")]
     public void Rows_labels_and_background_follow_the_field_count(int n, bool row2, bool row3, bool row4, float height, string labels)
     {
         var bind = OpenBind(Channel("a", Enumerable.Range(0, n).Select(i => Field("f" + i)).ToArray()));
@@ -88,6 +89,54 @@ public sealed class CashOutScreenTests : IDisposable
         Assert.Equal(MXPAWDSceneAsset.PanelWidth, bind.bgRectTrans.Rect.Width);
         Assert.Equal(labels, Texts(bind));
         Assert.Equal(-1, bind.dropdownFieldIndex);
+        // Fields beyond the fourth get rows of their own, numbered after the dropdown row.
+        for (var i = 4; i < n; i++)
+        {
+            Assert.True(Shown("lab" + (i + 2)));
+            Assert.Equal("desc f" + i, Widget<Label>("desText" + (i + 2)).Text);
+        }
+
+        Assert.Null(_root.FindWidget("lab" + Math.Max(n + 2, 6)));
+    }
+
+    [Fact]
+    public void Every_field_of_a_five_field_channel_can_be_seen_filled_and_passes_the_check()
+    {
+        var bind = OpenBind(
+            Channel("five", Field("account"), Field("bank_code", "Alpha", "Beta"), Field("payee_name"), Field("cpf"), Field("phone")),
+            Channel("one", Field("email")));
+        Assert.Equal(1, bind.dropdownFieldIndex);
+        Assert.Equal((true, false, true, true, true, true), (Shown("lab1"), Shown("lab2"), Shown("lab5"), Shown("lab3"), Shown("lab4"), Shown("lab6")));
+        Assert.Equal("desc phone", Widget<Label>("desText6").Text);
+        var tops = new[] { "lab1", "lab5", "lab3", "lab4", "lab6" }.Select(name => Widget<Widget>(name).Rect.Y).ToArray();
+        Assert.Equal(Enumerable.Repeat(MXPAWDSceneAsset.RowPitch, 4), tops.Zip(tops.Skip(1), (a, b) => b - a));
+        Assert.True(Widget<Widget>("lab6").Rect.Bottom <= Widget<Label>("tipText").Rect.Y, "the fifth row runs into the tip line");
+
+        _root.TypeInto("inputField1", "12345-6");
+        Press("dropdown");
+        Press("Item 1: Beta");
+        _root.TypeInto("inputField3", "Ana");
+        _root.TypeInto("inputField4", "52998224725");
+        Assert.Equal("fail phone", _scene!.CheckInputTextsNotEmpty(bind.GetInputTexts()));
+        _root.TypeInto("inputField6", "5511987654321");
+
+        Assert.Equal(string.Empty, _scene.CheckInputTextsNotEmpty(bind.GetInputTexts()));
+        Assert.Equal(
+            new Dictionary<string, string>
+            {
+                ["account"] = "12345-6", ["payee_name"] = "Ana", ["cpf"] = "52998224725", ["phone"] = "5511987654321",
+                ["bank_code"] = "cBeta", ["code"] = "cBeta", ["name"] = "Beta",
+            },
+            bind.inputTexts);
+
+        // A channel with fewer fields hides the extra row and the switch empties it; coming back uses the same row.
+        Press("toggleItem1");
+        Assert.False(Shown("lab6"));
+        Assert.Equal(600f, bind.bgRectTrans!.Rect.Height);
+        Press("toggleItem0");
+        Assert.True(Shown("lab6"));
+        Assert.Equal(string.Empty, Widget<Label>("inputText6").Text);
+        Assert.Null(_root.FindWidget("lab7"));
     }
 
     [Fact]
@@ -111,13 +160,14 @@ public sealed class CashOutScreenTests : IDisposable
     }
 
     [Fact]
-    public void With_five_fields_the_choice_field_keeps_its_index_but_no_row()
+    public void A_choice_field_beyond_the_fourth_takes_the_place_of_its_own_row()
     {
-        var bind = OpenBind(Channel("a", Field("f0"), Field("bank_code", "Alpha"), Field("f2"), Field("f3"), Field("f4")));
+        var bind = OpenBind(Channel("a", Field("f0"), Field("f1"), Field("f2"), Field("f3"), Field("bank_code", "Alpha")));
 
-        Assert.Equal(1, bind.dropdownFieldIndex);
-        Assert.Equal((false, false, false, false), (Shown("lab2"), Shown("lab3"), Shown("lab4"), Shown("lab5")));
-        Assert.Equal(new Dictionary<string, string> { ["f0"] = string.Empty }, bind.GetInputTexts());
+        Assert.Equal(4, bind.dropdownFieldIndex);
+        Assert.Equal((true, true, true, false, true), (Shown("lab2"), Shown("lab3"), Shown("lab4"), Shown("lab6"), Shown("lab5")));
+        Assert.Equal(MXPAWDSceneAsset.RowPitch, Widget<Widget>("lab5").Rect.Y - Widget<Widget>("lab4").Rect.Y);
+        Assert.Equal("cAlpha", bind.GetInputTexts()["bank_code"]);
     }
 
     [Fact]
@@ -159,9 +209,12 @@ public sealed class CashOutScreenTests : IDisposable
 
         Assert.Same(bind.inputTexts, map);
         Assert.Equal(
-            new Dictionary<string, string> { ["account"] = "12345", ["email"] = "a@b.c", ["bank_code"] = "cBe\\\"ta", ["code"] = "cBe\\\"ta", ["name"] = "Be\"ta" },
+            new Dictionary<string, string> { ["account"] = "12345", ["email"] = "a@b.c", ["bank_code"] = "cBe\"ta", ["code"] = "cBe\"ta", ["name"] = "Be\"ta" },
             map);
-        Assert.True(_log.Contains("Selected dropdown value: Be\"ta"));
+        // The chosen bank is a payout detail: the lines say that there is one, not which.
+        Assert.True(_log.Contains("Selected dropdown value: ***"));
+        Assert.True(_log.Contains("下拉框选择: code=***, name=***"));
+        Assert.DoesNotContain("Be\"ta", _log.AllText, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -196,6 +249,28 @@ public sealed class CashOutScreenTests : IDisposable
 
         Assert.Equal(expected, _scene!.CheckInputTextsNotEmpty(bind.GetInputTexts()));
         Assert.False(_log.Contains("WDVerify  account   1"), "an entered value reached the log");
+    }
+
+    [Theory]
+    [InlineData("no entry", "the desc", "no entry")]
+    [InlineData("", "the desc", "the desc")]
+    [InlineData(null, "the desc", "the desc")]
+    [InlineData(null, null, MXPAWDScene.EmptyFieldTip)]
+    public void An_empty_field_blocks_the_submit_even_without_a_message_of_its_own(string? fail, string? desc, string expected)
+    {
+        var field = Field("phone");
+        field.fail_desc = fail;
+        field.field_desc = desc;
+        var bind = OpenBind(Channel("a", Field("account"), field, new WDChanelField { field_desc = "no key" }));
+        _root.TypeInto("inputField1", "1");
+
+        Assert.Equal(expected, _scene!.CheckInputTextsNotEmpty(bind.GetInputTexts()));
+        Press("m_btnBindSubmit");
+        Assert.Equal(expected, bind.tipText!.Text);
+
+        // A field without a key has nothing to fill: it is not asked for.
+        _root.TypeInto("inputField2", "2");
+        Assert.Equal(string.Empty, _scene.CheckInputTextsNotEmpty(bind.GetInputTexts()));
     }
 
     [Fact]
@@ -241,6 +316,24 @@ public sealed class CashOutScreenTests : IDisposable
         Assert.Same(icon, first.Sprite);
         Assert.True(first.ActiveInHierarchy);
         Assert.False(second.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("ch_gone", "sub_a")]
+    [InlineData("ch_a", "sub_gone")]
+    [InlineData(null, null)]
+    public void An_account_of_no_offered_channel_opens_the_bind_form(string? channel, string? sub)
+    {
+        var reports = new List<ReportData>();
+        MXPASdkMgr.Instance.OnReportAppEvent = reports.Add;
+
+        Open(new MXPAWDAccountInfo { channel = channel, sub_channel = sub, account = "4321" }, Channel("a", Field("cpf")));
+
+        Assert.True(Shown("toggleItem0"));
+        Assert.Equal("desc cpf", Widget<Label>("desText1").Text);
+        Assert.False(Shown("accountText"));
+        Assert.False(_root.PressByName("m_btnConfirmOK"));
+        Assert.Empty(reports);
     }
 
     [Fact]

@@ -46,16 +46,38 @@ public sealed class CashOutVerifyBodyTests : IDisposable
         Assert.Equal(("PIX", "CPF"), (body.channel, body.sub_channel));
     }
 
-    [Fact]
-    public void Code_and_name_fill_the_bank_members_and_a_quote_is_escaped_once_in_info_and_again_in_the_body()
+    /// <summary>Typed values, each with the JSON string content it must become; "" marks a value that works with a quote escape alone.</summary>
+    public static TheoryData<string, string> TypedValues() => new()
     {
-        var body = Body(new Dictionary<string, string> { ["payee_name"] = "Ana \"Bia\" \\ Lu", ["code"] = "001", ["name"] = "Banco" });
+        { "Maria Silva", string.Empty },
+        { "Ana \"Bia\" Lu", string.Empty },
+        { "玛丽亚 Сильва", string.Empty },
+        { "Ana 😀 Lu", string.Empty },
+        { "line\u2028sep", string.Empty },
+        { "Maria Silva\\", "Maria Silva\\\\" },
+        { "C:\\path\\\"x\"", "C:\\\\path\\\\\\\"x\\\"" },
+        { "two\nlines\r\n", "two\\nlines\\r\\n" },
+        { "tab\there", "tab\\there" },
+        { "\b\f\u0001\u001f", "\\b\\f\\u0001\\u001f" },
+    };
 
-        Assert.Contains("\"payee_name\":\"Ana \\\"Bia\\\" \\ Lu\"", body.info);
-        Assert.EndsWith("\"bank_code\":\"001\",\"bank_name\":\"Banco\"}", body.info);
+    [Theory]
+    [MemberData(nameof(TypedValues))]
+    public void A_typed_value_is_written_as_a_json_string_that_reads_back_equal(string value, string escaped)
+    {
+        var body = Body(new Dictionary<string, string> { ["payee_name"] = value, ["code"] = "0\"1", ["name"] = "Banco" });
+
+        // Whatever works with a quote escape alone is written as before.
+        var expected = escaped.Length > 0 ? escaped : value.Replace("\"", "\\\"", StringComparison.Ordinal);
+        Assert.Contains("\"payee_name\":\"" + expected + "\",", body.info, StringComparison.Ordinal);
+        Assert.EndsWith("\"bank_code\":\"0\\\"1\",\"bank_name\":\"Banco\"}", body.info, StringComparison.Ordinal);
+        var info = JObject.Parse(body.info!);
+        Assert.Equal((value, "0\"1"), ((string?)info["payee_name"], (string?)info["bank_code"]));
+
         var text = CustomJsonConverter.PrepareJsonRequest(body);
-        var parsed = JObject.Parse(text);
-        Assert.Equal(body.info, (string?)parsed["info"]);
+        Assert.False(_log.Contains("回退到标准序列化"), "the hand-built body was refused");
+        Assert.Contains(",\"channel\":\"PIX\",", text, StringComparison.Ordinal);
+        Assert.Equal(body.info, (string?)JObject.Parse(text)["info"]);
     }
 
     [Fact]

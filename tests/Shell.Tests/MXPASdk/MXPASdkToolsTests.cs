@@ -47,14 +47,15 @@ public sealed class MXPASdkToolsTests : IDisposable
     [Fact]
     public void TimeSince1970IsUnixTimeEvenWhereTheZoneOf1970HadAnotherOffset()
     {
-        // London kept UTC+1 all through 1970 (British Standard Time): counting from the local epoch is an hour
-        // off there whenever London is on UTC+0.
+        // Singapore was on UTC+7:30 in 1970 and is on UTC+8 all year now: counting from the local epoch is
+        // half an hour off there on every day of the year.
         var previous = Environment.GetEnvironmentVariable("TZ");
         try
         {
-            Environment.SetEnvironmentVariable("TZ", "Europe/London");
+            Environment.SetEnvironmentVariable("TZ", "Asia/Singapore");
             TimeZoneInfo.ClearCachedData();
-            Assert.Equal(TimeSpan.FromHours(1), TimeZoneInfo.Local.GetUtcOffset(DateTime.UnixEpoch));
+            Assert.Equal(TimeSpan.FromHours(7.5), TimeZoneInfo.Local.GetUtcOffset(DateTime.UnixEpoch));
+            Assert.Equal(TimeSpan.FromHours(8), TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow));
 
             var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
             var millis = MXPASdkTools.GetNowTimeFrom1970();
@@ -66,6 +67,8 @@ public sealed class MXPASdkToolsTests : IDisposable
             Assert.InRange(seconds, (before / 1000) - 1, (after / 1000) + 1);
             Assert.InRange(local, before - 1, after + 1);
             Assert.Equal(0L, MXPASdkTools.GetTimeFrom1970(DateTime.UnixEpoch));
+            var localNoon = new DateTime(2026, 7, 1, 12, 0, 0, DateTimeKind.Local);
+            Assert.Equal(new DateTimeOffset(2026, 7, 1, 4, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds(), MXPASdkTools.GetTimeFrom1970(localNoon));
             Assert.Equal(DateTime.UnixEpoch.AddMinutes(1), MXPASdkTools.UnixTimeStampToDateTime(60).ToUniversalTime());
         }
         finally

@@ -55,21 +55,29 @@ public sealed class NativeCommandsTests : HostTestBase
 
         Assert.Equal(200, Host.Screen.LastVibration!.Milliseconds);
         Assert.Equal("http://127.0.0.1:5182/help?q=1", Host.Screen.Find<WebPageOverlay>()!.Url);
+        // The host's web view is the system's handler of web addresses on the desktop.
+        Assert.Equal(new[] { "http://127.0.0.1:5182/help?q=1" }, ExternalUrls.Opened);
         Assert.Equal("{\"fb\":1}", Host.CommandData["tornvaleFBControl"]);
         Assert.True(Log.Contains("GetAdConfig  {\"fb\":1}"));
     }
 
     [Fact]
-    public void A_command_before_start_up_or_refused_by_the_host_reaches_the_caller()
+    public void A_command_before_start_up_makes_the_activity_handle_and_a_refusal_of_the_host_reaches_the_caller()
     {
-        Install(new HostScript().Set("tornvaleAlert", ServiceScript.Failing("java.lang.RuntimeException: no window")));
+        var script = new HostScript()
+            .Set(HostServices.ActivityNew, ServiceScript.Throwing("java.lang.InstantiationException: no activity"))
+            .Set("tornvaleAlert", ServiceScript.Failing("java.lang.RuntimeException: no window"));
+        Install(script);
         var manager = MXPASdkMgr.Instance;
 
-        Assert.Throws<NullReferenceException>(() => manager.ShowToast("early"));
+        var error = Assert.Throws<JavaBridgeException>(() => manager.ShowToast("early"));
+        Assert.Contains("no activity", error.Message);
+        Assert.Null(manager.mAndroidJavaObject);
 
-        manager.mAndroidJavaObject = JavaBridge.NewObject(HostBridgeNames.HostActivityClass);
-        var error = Assert.Throws<JavaBridgeException>(() => manager.ShowToast("refused"));
+        script.Set(HostServices.ActivityNew, ServiceScript.Now());
+        error = Assert.Throws<JavaBridgeException>(() => manager.ShowToast("refused"));
         Assert.Contains("no window", error.Message);
+        Assert.Equal(HostBridgeNames.HostActivityClass, manager.mAndroidJavaObject!.ClassName);
     }
 
     [Fact]
@@ -83,19 +91,6 @@ public sealed class NativeCommandsTests : HostTestBase
 
         Assert.Equal("", manager.GetNetworkOperator());
         Assert.Empty(Host.Calls.Of(HostBridgeNames.CommandEntry));
-    }
-
-    [Fact]
-    public void Native_report_with_an_empty_event_name_is_logged_and_never_queued()
-    {
-        var manager = Manager();
-
-        manager.ReportAppLogFromNative("", "{\"a\":1}");
-        manager.ReportCoreLogFromNative(null, null);
-
-        Assert.True(Log.Contains("ReportAppLogFromNative: event_name is null or empty", LogLevel.Error));
-        Assert.True(Log.Contains("ReportCoreLogFromNative: event_name is null or empty", LogLevel.Error));
-        Assert.False(Log.Contains("Failed to parse"));
     }
 
     [Fact]

@@ -22,6 +22,30 @@ public sealed class NativeDispatcherTests : IDisposable
     }
 
     [Fact]
+    public void A_host_thread_that_finds_no_dispatcher_only_queues_and_the_main_thread_makes_it()
+    {
+        var ran = new List<(string What, int Thread)>();
+
+        var hostThread = new Thread(() =>
+        {
+            NativeDispatcher.Instance.Enqueue(() => ran.Add(("first", Environment.CurrentManagedThreadId)));
+            NativeDispatcher.Instance.Enqueue(() => ran.Add(("second", Environment.CurrentManagedThreadId)));
+        });
+        hostThread.Start();
+        hostThread.Join();
+
+        Assert.Null(SceneObject.Find("NativeDispatcher"));
+        EngineLoop.Step(1f / 60f);
+        var made = SceneObject.Find("NativeDispatcher");
+        Assert.NotNull(made);
+        Assert.Empty(ran);
+        EngineLoop.Step(1f / 60f);
+
+        Assert.Equal(new[] { ("first", EngineLoop.MainThreadId), ("second", EngineLoop.MainThreadId) }, ran);
+        Assert.Same(made, NativeDispatcher.Instance.Owner);
+    }
+
+    [Fact]
     public void Instance_lives_on_one_persistent_object_and_is_remade_after_destruction()
     {
         var first = NativeDispatcher.Instance;

@@ -166,16 +166,17 @@ public sealed class ReportBodyTests : IDisposable
     }
 
     [Fact]
-    public void A_common_field_that_fails_leaves_the_fields_before_it_and_the_body_is_still_built()
+    public void A_device_status_the_host_refuses_is_empty_and_the_body_keeps_every_common_field()
     {
-        // Without the host activity handle the device status cannot be asked.
-        _manager.mAndroidJavaObject = null;
+        HostApplication.Current!.Script.Set("tornvaleInfo", ServiceScript.Throwing());
         _manager.device_status = null;
 
         var entry = Entry(Wire(new ReportBody(new ReportData { eventName = "e" }, string.Empty).ToEncryptJson()));
 
-        Assert.Equal(new[] { "event_name" }.Concat(CommonKeys.TakeWhile(k => k != "device_status")), entry.Properties().Select(p => p.Name));
-        Assert.True(_log.Contains("Error generating report common data: ", LogLevel.Error));
+        Assert.Equal(new[] { "event_name" }.Concat(CommonKeys), entry.Properties().Select(p => p.Name));
+        Assert.Equal(string.Empty, (string?)entry["device_status"]);
+        Assert.True(_log.Contains("device status cannot be had from the host: ", LogLevel.Error));
+        Assert.False(_log.Contains("Error generating report common data: "));
     }
 
     [Fact]

@@ -31,6 +31,22 @@ public sealed class RequestBodyTests : IDisposable
     private static JObject Wire(object body) => JObject.Parse(JsonMapper.ToJson(body));
 
     [Fact]
+    public void The_body_copy_of_the_device_status_takes_all_eleven_fields_and_none_is_an_empty_copy()
+    {
+        var status = new DSData { ir = "r1", ie = "e2", irv = "v3", ix = "x4", ih = "h5", io = "o6", iw = "w7", id = "d8", ids = "s9", ipp = true, ica = true };
+        var fields = typeof(DS).GetFields();
+
+        var copy = new DS(new LocalData { ds = status });
+
+        Assert.Equal(typeof(DSData).GetFields().Select(f => f.Name), fields.Select(f => f.Name));
+        Assert.Equal(11, fields.Length);
+        Assert.All(fields, f => Assert.Equal(typeof(DSData).GetField(f.Name)!.GetValue(status), f.GetValue(copy)));
+        // Both flags on: a copy that left one out would show its default.
+        Assert.True(copy.ipp && copy.ica);
+        Assert.All(fields, f => Assert.Equal(f.FieldType == typeof(bool) ? false : null, f.GetValue(new DS(new LocalData()))));
+    }
+
+    [Fact]
     public void Behaviour_body_carries_refer_null_and_zero_time_stamps_in_field_order()
     {
         NetUrlData.referrerUrl = "https://referrer.example/?a=1";

@@ -87,6 +87,33 @@ public sealed class SdkCoreTests : IDisposable
         Assert.StartsWith("np=0&ds={\"ir\":null,", MidCenterMgr.ConvertLocalDataToMid(data), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(AnswerMode.Throw)]
+    [InlineData(AnswerMode.Error)]
+    public void A_device_status_the_host_cannot_give_is_an_empty_record_and_is_asked_again(AnswerMode mode)
+    {
+        var script = new HostScript();
+        script.Set("tornvaleInfo", new ServiceScript { Mode = mode });
+        var manager = ManagerWithHost(script);
+        manager.netUrl = new NetUrl();
+        manager.netUrl.Init();
+
+        var data = manager.netUrl._NetUrlData!.GetLocalData("/m_config");
+
+        Assert.Null(data.ds!.ir);
+        Assert.False(data.ds.ipp);
+        Assert.NotEmpty(data.ngister!);
+        Assert.Equal(string.Empty, manager.GetDeviceStatus());
+        // Asked at every use, logged once while the host keeps failing.
+        Assert.Equal(1, _log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("device status cannot be had from the host: ", StringComparison.Ordinal)));
+
+        // The host recovers: its answer is taken and kept.
+        script.Set("tornvaleInfo", ServiceScript.Now("""{"ir":"1"}"""));
+        Assert.Equal("1", manager.netUrl._NetUrlData!.GetDSData().ir);
+        Assert.Equal("""{"ir":"1"}""", manager.GetDeviceStatus());
+        Assert.Equal(3, HostApplication.Current!.Calls.Count(HostBridgeNames.CommandEntry));
+    }
+
     [Fact]
     public void A_request_block_uses_one_expiry_and_nonce_in_the_query_and_both_signatures()
     {

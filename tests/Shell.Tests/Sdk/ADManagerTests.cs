@@ -34,10 +34,11 @@ public sealed class ADManagerTests : FacadeTestBase
         Show();
         EngineLoop.Step(1.0f);
         Show();
+        Message("onVideoClose", """{"data":{"isReward":true}}""");
         EngineLoop.Step(0.6f);
         Show();
 
-        Assert.Equal(new[] { "fail(False)", "fail(False)" }, _outcomes);
+        Assert.Equal(new[] { "fail(False)", "fail(False)", "success" }, _outcomes);
         Assert.Equal(2, _binding.Count("showRewardVideoAd"));
         Assert.Equal(new object?[] { "看完视频", "watch to win", "" }, _binding.Last("showForceToastNew").Args);
         Assert.Equal(new object?[] { false, "" }, _binding.Last("showRewardVideoAd").Args);
@@ -51,10 +52,11 @@ public sealed class ADManagerTests : FacadeTestBase
         Show();
         EngineLoop.Step(1.4f);
         Show();
+        Message("onVideoFailed");
         EngineLoop.Step(0.2f);
         Show();
 
-        Assert.Equal(new[] { "fail(False)" }, _outcomes);
+        Assert.Equal(new[] { "fail(False)", "fail(False)" }, _outcomes);
         Assert.Equal(2, _binding.Count("showRewardVideoAd"));
     }
 
@@ -81,19 +83,81 @@ public sealed class ADManagerTests : FacadeTestBase
         Assert.True(Log.Contains("ADManager  OnVideoOpensuccess", LogLevel.Warning));
     }
 
-    [Fact]
-    public void The_stored_callbacks_run_again_on_later_events_until_a_new_request_replaces_them()
+    /// <summary>
+    /// Steps: "A" or "B" asks for a video with callbacks of that name, "wait" lets 2 game seconds pass, "soon" 1;
+    /// "close+" and "close-" are the receiver's close with and without the reward, "failed" its failure. The
+    /// failure toast shows only for a failure that is the outcome of a request.
+    /// </summary>
+    [Theory]
+    [InlineData("A close+ close+", "A:success", 0)]
+    [InlineData("A close+ close- failed", "A:success", 0)]
+    [InlineData("A close- close+", "A:fail(True)", 0)]
+    [InlineData("A failed close+ failed", "A:fail(False)", 1)]
+    [InlineData("A wait B close+ close+", "B:fail(False) A:success", 0)]
+    [InlineData("A soon B close-", "B:fail(False) A:fail(True)", 0)]
+    [InlineData("A close+ wait B close- close+", "A:success B:fail(True)", 0)]
+    [InlineData("close+ failed wait A close+", "A:success", 0)]
+    public void Each_accepted_request_hears_one_outcome_and_a_refused_one_only_its_refusal(string steps, string outcomes, int failedToasts)
     {
+        EngineLoop.Step(2.0f);
+        foreach (var step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "A" or "B":
+                    ADManager.ShowAd(() => _outcomes.Add(step + ":success"), early => _outcomes.Add($"{step}:fail({early})"));
+                    break;
+                case "wait":
+                    EngineLoop.Step(2.0f);
+                    break;
+                case "soon":
+                    EngineLoop.Step(1.0f);
+                    break;
+                case "close+" or "close-":
+                    Message("onVideoClose", step == "close+" ? """{"data":{"isReward":true}}""" : """{"data":{"isReward":false}}""");
+                    break;
+                default:
+                    Message("onVideoFailed");
+                    break;
+            }
+        }
+
+        Assert.Equal(outcomes.Split(' '), _outcomes);
+        Assert.Equal(failedToasts, _binding.Count("showToast"));
+    }
+
+    [Fact]
+    public void A_video_request_that_throws_is_a_failed_video_and_the_next_request_is_taken()
+    {
+        _binding.OnShowRewardVideoAd = () => throw new Platform.Java.JavaBridgeException("java.lang.IllegalStateException: no ad layer");
+        EngineLoop.Step(2.0f);
+
+        Show();
+        _binding.OnShowRewardVideoAd = null;
         EngineLoop.Step(2.0f);
         Show();
         Message("onVideoClose", """{"data":{"isReward":true}}""");
-        Message("onVideoClose", """{"data":{"isReward":false}}""");
+
+        Assert.Equal(new[] { "fail(False)", "success" }, _outcomes);
+        Assert.Equal(new object?[] { "no video now" }, _binding.Last("showToast").Args);
+        Assert.True(Log.Contains("ADManager: the video request failed: java.lang.IllegalStateException: no ad layer", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_second_init_registers_nothing_again_so_one_video_rewards_once()
+    {
+        _binding.ActivityNum = 0;
+        Message("onGetAdInfo", """{"cpm":12.5,"source":"max"}""");
+        var info = ADManager.adInfo;
+
+        ADManager.Init();
         EngineLoop.Step(2.0f);
-        ADManager.ShowAd(() => _outcomes.Add("second success"), _ => _outcomes.Add("second fail"));
+        var rewards = 0;
+        ADManager.ShowAd(() => rewards++, null);
         Message("onVideoClose", """{"data":{"isReward":true}}""");
 
-        Assert.Equal(new[] { "success", "fail(True)", "second success" }, _outcomes);
-        Assert.True(Log.Contains("完整观看视频才能获得奖励", LogLevel.Warning));
+        Assert.Equal(1, rewards);
+        Assert.Same(info, ADManager.adInfo);
     }
 
     [Fact]

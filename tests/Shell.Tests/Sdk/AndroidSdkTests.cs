@@ -22,6 +22,34 @@ public sealed class AndroidSdkTests : FacadeTestBase
     }
 
     [Fact]
+    public void Through_the_helper_a_video_whose_messages_come_twice_still_rewards_once_and_the_next_one_is_taken()
+    {
+        Install(new HostScript { VideoSeconds = 1, AutoClose = true }.Set(HostServices.Helper("showRewardVideoAd"), ServiceScript.Now().Twice()));
+        AppInfo.Platform = RuntimePlatformKind.Android;
+        AddReceiver();
+        SdkManager.Init(new AndroidSdk());
+        ADManager.Init();
+        EngineLoop.Step(2f);
+        var outcomes = new List<string>();
+
+        ADManager.ShowAd(() => outcomes.Add("first"), early => outcomes.Add($"first fail({early})"));
+        for (var i = 0; i < 90; i++)
+        {
+            Settle();
+        }
+
+        ADManager.ShowAd(() => outcomes.Add("second"), early => outcomes.Add($"second fail({early})"));
+        for (var i = 0; i < 90; i++)
+        {
+            Settle();
+        }
+
+        Assert.Equal(new[] { "first", "second" }, outcomes);
+        Assert.Equal(2, Host.Calls.Count("showRewardVideoAd"));
+        Assert.Equal(4, Log.Entries.Count(e => e.Message == "SdkCallGame onVideoClose {\"data\":{\"isReward\":true}}"));
+    }
+
+    [Fact]
     public void Each_operation_is_one_static_call_of_the_helper_with_its_java_arguments()
     {
         var binding = StartBinding();

@@ -216,6 +216,42 @@ public sealed class SdkManagerTests : FacadeTestBase
     }
 
     [Fact]
+    public void Once_the_configuration_has_arrived_a_later_failure_or_unreadable_answer_only_logs()
+    {
+        StartFacade();
+        var runs = new List<string>();
+        SdkManager.GetMiddleConfig(() => runs.Add("ok"), () => runs.Add("fail"));
+        Message("onGetConfig", """{"region":"JP","up_h":true}""");
+
+        Message("onGetConfigFailed");
+        Message("onGetConfig", "{not json");
+        Message("onGetConfigFailed");
+
+        Assert.Equal(new[] { "ok" }, runs);
+        Assert.Equal(("JP", true), (Constant.region, Constant.up_h));
+        Assert.Equal(3, Log.Entries.Count(e => e.Message == "OnGetConfigFail: no configuration request is waiting, ignored"));
+    }
+
+    [Fact]
+    public void A_second_start_of_the_facade_starts_nothing_again_and_adds_no_listeners()
+    {
+        StartFacade();
+        var runs = 0;
+
+        SdkManager.Init(new RecordingBinding());
+        SdkManager.Init();
+        SdkManager.GetMiddleConfig(() => runs++, () => { });
+        Message("onGetConfig", """{"region":"JP"}""");
+        Message("onAgreeAlready");
+
+        Assert.Equal(1, _binding.Count("initOtherSDK"));
+        Assert.Equal(1, _binding.Count("getMiddleConfig"));
+        Assert.Equal((1, 1), (runs, _continuationRuns));
+        Assert.False(Log.Contains("配置已处理过且内容未变化，忽略重复调用"));
+        Assert.Equal(2, Log.Entries.Count(e => e.Message == "SdkManager.Init: already initialised"));
+    }
+
+    [Fact]
     public void An_unreadable_answer_changes_nothing_and_a_later_answer_is_still_handled()
     {
         StartFacade();

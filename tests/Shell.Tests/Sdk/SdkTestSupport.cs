@@ -60,7 +60,14 @@ public sealed class RecordingBinding : ISDKHelper
 
     public void reportCoreData(ReportData data) => Record(nameof(reportCoreData), data);
 
-    public void showRewardVideoAd(bool isForce, string extra) => Record(nameof(showRewardVideoAd), isForce, extra);
+    /// <summary>What <see cref="showRewardVideoAd"/> does after it is recorded; nothing by default.</summary>
+    public Action? OnShowRewardVideoAd { get; set; }
+
+    public void showRewardVideoAd(bool isForce, string extra)
+    {
+        Record(nameof(showRewardVideoAd), isForce, extra);
+        OnShowRewardVideoAd?.Invoke();
+    }
 
     public void showAppScoreView() => Record(nameof(showAppScoreView));
 

@@ -32,6 +32,9 @@ public sealed class USAndroidSdkTests : FacadeTestBase
         var answers = new List<string>();
         EventBus.AddListener<string>(SdkCallGame.OnGetConfigSuccessEvent, answers.Add);
         EventBus.AddListener(SdkCallGame.OnGetConfigFailEvent, () => answers.Add("failed"));
+        _binding.initOtherSDK();
+        manager.InitFinish!.Invoke();
+        Assert.Empty(answers);
 
         _binding.getMiddleConfig();
 
@@ -43,6 +46,30 @@ public sealed class USAndroidSdkTests : FacadeTestBase
             (manager.GetIpCountry(), false, true, true, true),
             ((string?)config["region"], (bool)config["forbid_red_envelope"]!, (bool)config["forbid_pai"]!, (bool)config["up_h"]!, (bool)config["is_ump"]!));
         Assert.Equal(3, config.Properties().Count(p => p.Value.Type == Newtonsoft.Json.Linq.JTokenType.Boolean && (bool)p.Value));
+    }
+
+    [Fact]
+    public void A_request_before_the_sdk_has_started_is_answered_with_its_switches_once_it_has()
+    {
+        var manager = Manager();
+        var events = new List<string>();
+        EventBus.AddListener<string>(SdkCallGame.OnGetConfigSuccessEvent, json => events.Add(json));
+        EventBus.AddListener(SdkCallGame.OnAgreeAlreadyEvent, () => events.Add("consent"));
+        _binding.initOtherSDK();
+
+        _binding.getMiddleConfig();
+        Assert.Empty(events);
+        // What the server's configuration sets while the start-up runs.
+        manager.up_h = true;
+        manager.IsReview = false;
+        manager.InitFinish!.Invoke();
+        _binding.getMiddleConfig();
+
+        Assert.Equal("consent", events[0]);
+        Assert.Equal(3, events.Count);
+        Assert.All(events.Skip(1), json => Assert.Equal(
+            (true, false),
+            ((bool)Newtonsoft.Json.Linq.JObject.Parse(json)["up_h"]!, (bool)Newtonsoft.Json.Linq.JObject.Parse(json)["forbid_red_envelope"]!)));
     }
 
     [Theory]

@@ -181,13 +181,14 @@ public partial class MXPASdkMgr
                 }
             }
 
-            if (!data.ContainsKey("eventName"))
+            // A name that is JSON null is no name.
+            var eventName = TextOf(data, "eventName");
+            if (eventName is null)
             {
                 EngineLog.Error("[MXPASdkMgr] OnAdEventTracked: Invalid data format, missing eventName");
                 return;
             }
 
-            var eventName = TextOf(data, "eventName") ?? string.Empty;
             EngineLog.Info("[MXPASdkMgr] OnAdEventTracked: eventName=" + eventName + " eventId=" + eventId + " msgId=" + msgId);
             MidCenterMgr.instance.ReportAdLog(eventName, data);
         }
@@ -201,9 +202,11 @@ public partial class MXPASdkMgr
         }
     }
 
-    /// <summary>The text form of a member, or null when the member is missing (or null).</summary>
+    /// <summary>The text form of a member in the invariant culture (2.5 stays "2.5"), or null when the member is missing (or null).</summary>
     private static string? TextOf(Dictionary<string, object?> data, string key) =>
-        data.TryGetValue(key, out var value) ? value?.ToString() : null;
+        data.TryGetValue(key, out var value) && value is not null
+            ? Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)
+            : null;
 
     private static void SendAdEventAck(string? msgId)
     {

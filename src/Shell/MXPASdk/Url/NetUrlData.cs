@@ -61,8 +61,8 @@ public class NetUrlData
     }
 
     /// <summary>
-    /// The host's device-status text read as a record. An empty text, or one that is not a JSON object, gives
-    /// an empty record, so a request is still built.
+    /// The host's device-status text read as a record. An empty text (also what a host that fails the command
+    /// gives), or one that is not a JSON object, gives an empty record, so a request is still built.
     /// </summary>
     public DSData GetDSData()
     {

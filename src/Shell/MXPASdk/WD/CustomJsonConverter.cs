@@ -58,19 +58,47 @@ public static class CustomJsonConverter
         }
     }
 
-    /// <summary>The minimal escape of the info values: a backslash before every double quote.</summary>
-    internal static string EscapeQuotes(string? value) =>
-        string.IsNullOrEmpty(value) ? string.Empty : value.Replace("\"", "\\\"", StringComparison.Ordinal);
+    /// <summary>
+    /// The content of a JSON string for a text: a backslash before every backslash and double quote, the usual
+    /// two-character forms of backspace, form feed, line feed, carriage return and tab, and \u00XX for the other
+    /// control characters. Every other character, non-Latin text and emoji included, stays as it is. Null or
+    /// empty gives "".
+    /// </summary>
+    internal static string Escape(string? value)
+    {
+        if (string.IsNullOrEmpty(value))
+        {
+            return string.Empty;
+        }
 
-    /// <summary>The full escape of a JSON string's content: backslash, double quote, line feed, carriage return, tab.</summary>
-    internal static string Escape(string? value) =>
-        string.IsNullOrEmpty(value)
-            ? string.Empty
-            : value.Replace("\\", "\\\\", StringComparison.Ordinal)
-                .Replace("\"", "\\\"", StringComparison.Ordinal)
-                .Replace("\n", "\\n", StringComparison.Ordinal)
-                .Replace("\r", "\\r", StringComparison.Ordinal)
-                .Replace("\t", "\\t", StringComparison.Ordinal);
+        StringBuilder? text = null;
+        for (var i = 0; i < value.Length; i++)
+        {
+            var c = value[i];
+            var escaped = c switch
+            {
+                '\\' => "\\\\",
+                '"' => "\\\"",
+                '\b' => "\\b",
+                '\f' => "\\f",
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                < ' ' => "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture),
+                _ => null,
+            };
+            if (escaped is null)
+            {
+                text?.Append(c);
+                continue;
+            }
+
+            text ??= new StringBuilder(value, 0, i, value.Length + 8);
+            text.Append(escaped);
+        }
+
+        return text?.ToString() ?? value;
+    }
 
     /// <summary>What a log line shows for an entered value: "***" for any text, "" for none.</summary>
     internal static string MaskValue(string? value) => string.IsNullOrEmpty(value) ? string.Empty : LogRedaction.Mask;
@@ -136,7 +164,7 @@ public static class CustomJsonConverter
                 return LogRedaction.Mask;
             }
 
-            return "{" + string.Join(",", values.Select(p => "\"" + EscapeQuotes(p.Key) + "\":\"" + MaskValue(p.Value) + "\"")) + "}";
+            return "{" + string.Join(",", values.Select(p => "\"" + Escape(p.Key) + "\":\"" + MaskValue(p.Value) + "\"")) + "}";
         }
         catch (Newtonsoft.Json.JsonException)
         {

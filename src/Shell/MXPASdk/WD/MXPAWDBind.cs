@@ -4,9 +4,9 @@ using Platform.Ui;
 namespace MXPASdk;
 
 /// <summary>
-/// The bind form: one toggle per payout channel with its icon, up to four input rows labelled from the chosen
-/// channel's fields (one of which may be replaced by the dropdown row), a background whose height follows the
-/// row count, and the map of the entered values.
+/// The bind form: one toggle per payout channel with its icon, one input row per field of the chosen channel
+/// (four rows in the asset, more made when a channel has five or more fields; one of them may be replaced by
+/// the dropdown row), a background whose height follows the row count, and the map of the entered values.
 /// </summary>
 public class MXPAWDBind : MXPAWDPanel
 {
@@ -31,6 +31,12 @@ public class MXPAWDBind : MXPAWDPanel
     public Dictionary<string, string> inputTexts = new(StringComparer.Ordinal);
     public WDChannel? currentChannel;
     public int dropdownFieldIndex = -1;
+
+    /// <summary>Makes the input row of a field beyond the fourth (given its index): the row, its label and its entry.</summary>
+    public Func<int, (Widget Row, Label Label, Label Entry)>? addRow;
+
+    /// <summary>The rows made by <see cref="addRow"/>, for fields 4, 5, ... in order; kept for later channels.</summary>
+    private readonly List<(Widget Row, Label Label, Label Entry)> moreRows = new();
 
     /// <summary>A button handler that does nothing.</summary>
     public void OnCloseBtn()
@@ -77,40 +83,58 @@ public class MXPAWDBind : MXPAWDPanel
         var n = fields.Length;
         SetLabCount(n);
         SetText(desText1, n > 0 ? fields[0]?.field_desc : string.Empty);
-        if (n > 1)
+        for (var i = 1; i < n; i++)
         {
-            SetText(desText2, fields[1]?.field_desc);
-        }
-
-        if (n > 2)
-        {
-            SetText(desText3, fields[2]?.field_desc);
-        }
-
-        if (n > 3)
-        {
-            SetText(desText4, fields[3]?.field_desc);
+            SetText(LabelOf(i), fields[i]?.field_desc);
         }
 
         inputText1?.Parent?.SetActive(true);
         CheckDropdownFields(index);
     }
 
-    /// <summary>Shows the rows for <paramref name="n"/> fields and gives the background its height.</summary>
+    /// <summary>
+    /// Shows one row per field for <paramref name="n"/> fields and gives the background its height: 600 for one
+    /// row, 100 more for each further row. Rows beyond the fourth are made the first time a channel needs them.
+    /// </summary>
     public void SetLabCount(int n)
     {
-        var (rows, height) = n switch
+        var rows = Math.Max(n, 1) - 1;
+        while (moreRows.Count < rows - 3 && addRow is not null)
         {
-            4 => (3, 900f),
-            3 => (2, 800f),
-            2 => (1, 700f),
-            _ => (0, 600f),
-        };
+            moreRows.Add(addRow(moreRows.Count + 4));
+        }
+
         lab2?.SetActive(rows >= 1);
         lab3?.SetActive(rows >= 2);
         lab4?.SetActive(rows >= 3);
-        bgRectTrans?.SetSizeWithCurrentAnchors(Axis.Vertical, height);
+        for (var i = 0; i < moreRows.Count; i++)
+        {
+            moreRows[i].Row.SetActive(rows >= i + 4);
+        }
+
+        bgRectTrans?.SetSizeWithCurrentAnchors(Axis.Vertical, 600f + (rows * 100f));
     }
+
+    /// <summary>The row of field <paramref name="fieldIndex"/> (row 1 is the first entry's parent); null past the rows there are.</summary>
+    internal Widget? RowOf(int fieldIndex) => RowParts(fieldIndex).Row;
+
+    private Label? LabelOf(int fieldIndex) => RowParts(fieldIndex).Label;
+
+    private Label? EntryOf(int fieldIndex) => RowParts(fieldIndex).Entry;
+
+    /// <summary>The row, label and entry text that field <paramref name="fieldIndex"/> is laid out in.</summary>
+    private (Widget? Row, Label? Label, Label? Entry) RowParts(int fieldIndex) => fieldIndex switch
+    {
+        0 => (inputText1?.Parent, desText1, inputText1),
+        1 => (lab2, desText2, inputText2),
+        2 => (lab3, desText3, inputText3),
+        3 => (lab4, desText4, inputText4),
+        _ when fieldIndex - 4 < moreRows.Count => moreRows[fieldIndex - 4],
+        _ => (null, null, null),
+    };
+
+    /// <summary>The number of input rows the form has: the four of the asset and those made since.</summary>
+    internal int RowCount => 4 + moreRows.Count;
 
     /// <summary>The index, among the active channel toggles, of the first one that is on; -1 when none is.</summary>
     public int GetActiveToggleIndex()
@@ -149,21 +173,20 @@ public class MXPAWDBind : MXPAWDPanel
             Put(fields[0], inputText1);
         }
 
-        var rows = new[] { (lab2, inputText2), (lab3, inputText3), (lab4, inputText4) };
-        for (var i = 1; i <= 3; i++)
+        for (var i = 1; i < fields.Length; i++)
         {
-            var (row, text) = rows[i - 1];
-            if (i < fields.Length && row is { ActiveSelf: true })
+            if (RowOf(i) is { ActiveSelf: true })
             {
-                Put(fields[i], text);
+                Put(fields[i], EntryOf(i));
             }
         }
 
         if (dropdownFieldIndex >= 0 && dropdown is { ActiveInHierarchy: true } && dropdownFieldIndex < fields.Length
             && fields[dropdownFieldIndex]?.show_list is { } choices && dropdown.Value >= 0 && dropdown.Value < choices.Length)
         {
+            // The code is kept as the server sent it; the verification body escapes it where it writes it.
             var choice = choices[dropdown.Value];
-            var code = (choice?.code ?? string.Empty).Replace("\"", "\\\"", StringComparison.Ordinal);
+            var code = choice?.code ?? string.Empty;
             var name = choice?.name ?? string.Empty;
             var key = fields[dropdownFieldIndex]?.field_value;
             if (key is not null)
@@ -173,7 +196,8 @@ public class MXPAWDBind : MXPAWDPanel
 
             inputTexts["code"] = code;
             inputTexts["name"] = name;
-            EngineLog.Debug("下拉框选择: code=" + code + ", name=" + name);
+            // The chosen bank is part of the payout account: the log says only that there is one.
+            EngineLog.Debug("下拉框选择: code=" + CustomJsonConverter.MaskValue(code) + ", name=" + CustomJsonConverter.MaskValue(name));
         }
 
         return inputTexts;
@@ -224,7 +248,7 @@ public class MXPAWDBind : MXPAWDPanel
         {
             if (value >= 0 && value < choices.Length)
             {
-                EngineLog.Debug("Selected dropdown value: " + choices[value]?.name);
+                EngineLog.Debug("Selected dropdown value: " + CustomJsonConverter.MaskValue(choices[value]?.name));
             }
         });
     }
@@ -239,14 +263,7 @@ public class MXPAWDBind : MXPAWDPanel
         currentChannel = CurrentChannels()[index];
         var fields = FieldsOf(currentChannel);
         SetText(desText5, fieldIndex < fields.Length ? fields[fieldIndex]?.field_desc : string.Empty);
-        var row = fieldIndex switch
-        {
-            0 => inputText1?.Parent,
-            1 => lab2,
-            2 => lab3,
-            3 => lab4,
-            _ => null,
-        };
+        var row = RowOf(fieldIndex);
         if (row is null || (fieldIndex > 0 && !row.ActiveSelf))
         {
             return;
@@ -272,9 +289,9 @@ public class MXPAWDBind : MXPAWDPanel
         }
 
         SetUI(index);
-        foreach (var text in new[] { inputText1, inputText2, inputText3, inputText4 })
+        for (var i = 0; i < RowCount; i++)
         {
-            EmptyInput(text);
+            EmptyInput(EntryOf(i));
         }
 
         if (dropdown is not null)

@@ -13,21 +13,21 @@ public class MXPAWDConfirm : MXPAWDPanel
     /// <summary>Fills the panel from the channel whose codes equal the account's; with several, the last one stays.</summary>
     public void SetUI(MXPAWDAccountInfo info)
     {
-        var channels = CurrentChannels();
-        for (var i = 0; i < channels.Length; i++)
+        var i = ChannelIndexOf(info);
+        if (i >= 0)
         {
-            var channel = channels[i];
-            if (channel is null
-                || !string.Equals(channel.channel, info.channel, StringComparison.Ordinal)
-                || !string.Equals(channel.sub_channel, info.sub_channel, StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            var fields = FieldsOf(channel);
+            var fields = FieldsOf(CurrentChannels()[i]);
             SetUI(IconOf(i), info.account, fields.Length > 0 ? fields[0]?.field_value_translate : string.Empty);
         }
     }
+
+    /// <summary>The index of the last channel whose <c>channel</c> and <c>sub_channel</c> equal the account's; -1 when none does.</summary>
+    internal static int ChannelIndexOf(MXPAWDAccountInfo info) =>
+        Array.FindLastIndex(
+            CurrentChannels(),
+            channel => channel is not null
+                && string.Equals(channel.channel, info.channel, StringComparison.Ordinal)
+                && string.Equals(channel.sub_channel, info.sub_channel, StringComparison.Ordinal));
 
     public void SetUI(Sprite? sprite, string? account, string? lab)
     {

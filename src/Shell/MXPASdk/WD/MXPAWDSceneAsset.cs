@@ -7,8 +7,8 @@ namespace MXPASdk;
 
 /// <summary>
 /// The cash-out scene "MXPAWDScene", built in code on a 720 x 1280 design: a dimmed backdrop, the bind form
-/// (channel toggles in a row that scrolls when they do not fit, four input rows, the dropdown row, the tip
-/// line and the submit button) and the confirm panel (icon, account line, modify and OK), with their buttons
+/// (channel toggles in a row that scrolls when they do not fit, four input rows and more as a channel needs
+/// them, the dropdown row, the tip line and the submit button) and the confirm panel (icon, account line, modify and OK), with their buttons
 /// bound to the scene's handlers. The scene's canvas goes away when the scene is unloaded.
 /// </summary>
 public static class MXPAWDSceneAsset
@@ -90,6 +90,8 @@ public static class MXPAWDSceneAsset
         (bind.lab3, bind.desText3, bind.inputText3) = AddInputRow(bg, 3);
         (bind.lab4, bind.desText4, bind.inputText4) = AddInputRow(bg, 4);
         (bind.lab5, bind.desText5, bind.dropdown) = AddDropdownRow(bg);
+        // Rows for fields beyond the fourth follow the dropdown row's number: field 4 is on "lab6".
+        bind.addRow = fieldIndex => AddInputRow(bg, fieldIndex + 2);
 
         bind.tipText = bg.Add(new Label("tipText") { FontSize = 24, Color = Warning, Alignment = TextAlignment.MiddleCenter });
         bind.tipText.Place(Bottom, new Vector2(0, -120), new Vector2(600, 40), Bottom);
@@ -262,11 +264,10 @@ public class MXPAWDSceneLayout : Component
 
     private static void StackRows(MXPAWDBind bind)
     {
-        var rows = new[] { bind.inputText1?.Parent, bind.lab2, bind.lab3, bind.lab4 };
         var slot = 0;
-        for (var i = 0; i < rows.Length; i++)
+        for (var i = 0; i < bind.RowCount; i++)
         {
-            var row = i == bind.dropdownFieldIndex && bind.lab5 is { ActiveSelf: true } ? bind.lab5 : rows[i];
+            var row = i == bind.dropdownFieldIndex && bind.lab5 is { ActiveSelf: true } ? bind.lab5 : bind.RowOf(i);
             if (row is { ActiveSelf: true })
             {
                 row.AnchoredPosition = new Vector2(0, MXPAWDSceneAsset.RowsTop + slot * MXPAWDSceneAsset.RowPitch);

@@ -8,7 +8,9 @@ namespace MXPASdk;
 /// The bind form's submit: collects the entered values, checks that every field has one, asks the publisher
 /// server to verify the account, reports "b_cash_check" with the result and hands the verified account, or the
 /// name of the field that failed, to the callbacks <see cref="MXPASdkMgr.ShowWD"/> stored. The tip line shows
-/// what is missing or wrong. One verification at a time; it ends with the scene.
+/// what is missing or wrong. One verification at a time; it ends with the scene. An answer holds for the channel
+/// and the values that were sent: the bound account and the report carry those, and an answer that comes after
+/// the player changed the channel or an entry is dropped.
 /// </summary>
 public class WDVerify : Component
 {
@@ -32,13 +34,15 @@ public class WDVerify : Component
             return;
         }
 
-        var inputs = bind.GetInputTexts();
-        var missing = scene!.CheckInputTextsNotEmpty(inputs);
+        var missing = scene!.CheckInputTextsNotEmpty(bind.GetInputTexts());
         if (missing.Length > 0)
         {
             ShowTip(missing);
             return;
         }
+
+        // What is sent, kept apart from the form's map, which the form refills and clears as the player goes on.
+        var inputs = new Dictionary<string, string>(bind.inputTexts, StringComparer.Ordinal);
 
         var localData = MXPASdkMgr.Instance.netUrl!._NetUrlData!.GetLocalData(Route);
         var body = new WDVerifyPostBody(Route, new DS(localData));
@@ -49,13 +53,18 @@ public class WDVerify : Component
         StartRoutine(MidCenterMgr.instance._netMidCenter.SendToMid(
             MXPASdkMgr.SDK_WD_VERIFY_URL,
             text,
-            answer => OnAnswer(channel, answer),
-            OnFailure));
+            answer => OnAnswer(channel, inputs, answer),
+            error => OnFailure(channel, inputs, error)));
     }
 
-    private void OnAnswer(WDChannel channel, string? answer)
+    private void OnAnswer(WDChannel channel, Dictionary<string, string> inputs, string? answer)
     {
         IsVerifying = false;
+        if (!FormStillHolds(channel, inputs))
+        {
+            return;
+        }
+
         WDCheckInfo? check;
         try
         {
@@ -70,18 +79,17 @@ public class WDVerify : Component
 
         if (check is null)
         {
-            Fail(NetworkTip, "verification answer without data");
+            Fail(channel, inputs, NetworkTip, "verification answer without data");
             return;
         }
 
         var failed = check.FailPassKey();
         if (failed.Length > 0)
         {
-            Fail(FailText(channel, failed), failed);
+            Fail(channel, inputs, FailText(channel, failed), failed);
             return;
         }
 
-        var inputs = scene!.WDBind!.inputTexts;
         string? Input(string? key) => key is not null && inputs.TryGetValue(key, out var value) ? value : null;
         var fields = MXPAWDPanel.FieldsOf(channel);
         var account = new MXPAWDAccountInfo
@@ -98,22 +106,50 @@ public class WDVerify : Component
             bank_code = Input("code"),
             bank_name = Input("name"),
         };
-        scene.ReportVerifySuccess();
-        scene.OnWDBindClolse();
+        MXPAWDScene.ReportVerify(channel, inputs, 0, string.Empty);
+        scene!.OnWDBindClolse();
         MXPASdkMgr.Instance.OnWDBindCallback?.Invoke(account);
     }
 
-    private void OnFailure(string error)
+    private void OnFailure(WDChannel channel, Dictionary<string, string> inputs, string error)
     {
         IsVerifying = false;
-        Fail(NetworkTip, error);
+        if (FormStillHolds(channel, inputs))
+        {
+            Fail(channel, inputs, NetworkTip, error);
+        }
     }
 
-    private void Fail(string tip, string error)
+    private void Fail(WDChannel channel, Dictionary<string, string> inputs, string tip, string error)
     {
         ShowTip(tip);
-        scene?.ReportVerifyFail(error);
+        MXPAWDScene.ReportVerify(channel, inputs, 1, error);
         MXPASdkMgr.Instance.OnWDBindFailCallback?.Invoke(error);
+    }
+
+    /// <summary>
+    /// Whether the form still shows the channel and the values that were sent; when it does not, the answer
+    /// is for an account the player has left, and the tip stops saying that one is being verified.
+    /// </summary>
+    private bool FormStillHolds(WDChannel channel, Dictionary<string, string> sent)
+    {
+        var bind = scene?.WDBind;
+        if (bind is not null && ReferenceEquals(bind.currentChannel, channel))
+        {
+            var now = bind.GetInputTexts();
+            if (now.Count == sent.Count && sent.All(p => now.TryGetValue(p.Key, out var value) && value == p.Value))
+            {
+                return true;
+            }
+        }
+
+        EngineLog.Debug("the verification answer is dropped: the form changed while it was under way");
+        if (bind?.tipText is { Text: VerifyingTip } tip)
+        {
+            tip.Text = string.Empty;
+        }
+
+        return false;
     }
 
     private void ShowTip(string tip)

@@ -49,7 +49,7 @@ public class WDVerifyPostBody
         EngineLog.Debug("手动构建的 JSON: " + BuildInfo(key => inputTexts.TryGetValue(key, out var value) ? CustomJsonConverter.MaskValue(value) : null));
     }
 
-    /// <summary>The info object: all seven members in order, each value under the minimal escape, no blanks.</summary>
+    /// <summary>The info object: all seven members in order, each value as the content of a JSON string, no blanks.</summary>
     private static string BuildInfo(Func<string, string?> valueOf)
     {
         var text = new StringBuilder("{");
@@ -61,7 +61,7 @@ public class WDVerifyPostBody
             }
 
             var (member, inputKey) = InfoMembers[i];
-            text.Append('"').Append(member).Append("\":\"").Append(CustomJsonConverter.EscapeQuotes(valueOf(inputKey))).Append('"');
+            text.Append('"').Append(member).Append("\":\"").Append(CustomJsonConverter.Escape(valueOf(inputKey))).Append('"');
         }
 
         return text.Append('}').ToString();

@@ -57,15 +57,27 @@ public sealed class ProcedureInitSDK : ProcedureBase
 
     private void RunGetSystemConfig() => MainThreadTasks.RunOnMainThread(GetSystemConfig).Forget();
 
-    /// <summary>The consent gate's continuation, also the OK of its failure box: every run repeats every step.</summary>
+    /// <summary>
+    /// The consent gate's continuation, also the OK of its failure box: every run repeats every step. An error
+    /// raised in any step (for example client information that cannot be read) is logged and opens the failure
+    /// box, so the launcher never waits on a run that has ended.
+    /// </summary>
     private async Task GetMiddleConfig()
     {
-        EngineLog.Info("初始化sdk成功");
-        SdkManager.ReportData("InitSDK", null);
-        await MainThreadTasks.NextFrame();
-        SdkManager.GetClientInfo();
-        await MainThreadTasks.NextFrame();
-        SdkManager.GetMiddleConfig(Success, Fail);
+        try
+        {
+            EngineLog.Info("初始化sdk成功");
+            SdkManager.ReportData("InitSDK", null);
+            await MainThreadTasks.NextFrame();
+            SdkManager.GetClientInfo();
+            await MainThreadTasks.NextFrame();
+            SdkManager.GetMiddleConfig(Success, Fail);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+            Fail();
+        }
     }
 
     /// <summary>The configuration arrived and <see cref="Constant"/> holds its switches.</summary>

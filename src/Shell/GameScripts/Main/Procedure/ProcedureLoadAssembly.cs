@@ -19,6 +19,9 @@ public sealed class ProcedureLoadAssembly : ProcedureBase
     private const string EntryMethodName = "Entrance";
     private const HomologousImageMode MetadataMode = HomologousImageMode.SuperSet;
 
+    /// <summary>The box shown when the main assembly cannot be had.</summary>
+    internal const string MissingGameText = "Game files missing! Click and retry";
+
     private bool m_enableAddressable = true;
     private int m_LoadAssetCount;
     private int m_LoadMetadataAssetCount;
@@ -33,6 +36,9 @@ public sealed class ProcedureLoadAssembly : ProcedureBase
     private IProcedureOwner? m_procedureOwner;
 
     public override bool UseNativeDialog => true;
+
+    /// <summary>Raised once the game's entry has returned: the game has started.</summary>
+    internal static event Action? GameStarted;
 
     /// <summary>Assemblies whose image was rejected.</summary>
     internal int FailureAssetCount => m_FailureAssetCount;
@@ -55,6 +61,13 @@ public sealed class ProcedureLoadAssembly : ProcedureBase
         EngineLog.Debug("enter ProcedureLoadAssembly");
         LoadUpdateLogic.Instance.DownloadCompleteAction?.Invoke(1);
         m_procedureOwner = owner;
+
+        // A retry enters again: nothing of the run before counts.
+        m_LoadAssetCount = 0;
+        m_LoadMetadataAssetCount = 0;
+        m_LoadAssemblyWait = false;
+        m_LoadMetadataAssemblyWait = false;
+        m_MainLogicAssembly = null;
         LoadAssembly().Forget();
     }
 
@@ -228,10 +241,12 @@ public sealed class ProcedureLoadAssembly : ProcedureBase
 
     private void AllAssemblyLoadComplete()
     {
-        ChangeState<ProcedureStartGame>(m_procedureOwner!);
+        var owner = m_procedureOwner!;
+        ChangeState<ProcedureStartGame>(owner);
         if (m_MainLogicAssembly is null)
         {
             EngineLog.Error("Main logic assembly missing.");
+            ShowMissingGameBox(owner);
             return;
         }
 
@@ -250,7 +265,22 @@ public sealed class ProcedureLoadAssembly : ProcedureBase
         }
 
         entry.Invoke(null, new object?[] { new object?[] { m_HotfixAssemblys } });
+        GameStarted?.Invoke();
     }
+
+    /// <summary>
+    /// Without the main assembly there is no game to start: the box says so; OK runs the resource steps again
+    /// from the package initialisation, Cancel quits.
+    /// </summary>
+    private static void ShowMissingGameBox(IProcedureOwner owner) =>
+        UILoadTip.ShowMessageBox(
+            MissingGameText,
+            MessageShowType.TwoButton,
+            LoadStyle.StyleEnum.Style_Retry,
+            () => owner.ChangeState<ProcedureInitPackage>(),
+            EngineLoop.Quit);
+
+    internal static void ResetForTests() => GameStarted = null;
 
     private string GetLocation(string name) =>
         m_enableAddressable

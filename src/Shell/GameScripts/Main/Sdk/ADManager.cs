@@ -8,7 +8,10 @@ namespace SDK;
 /// The game's one entry for rewarded and forced videos: refuses requests that come within 1.5 seconds of
 /// game time of the last accepted one, shows a toast, grants rewards at once while ads are removed, keeps the
 /// caller's callbacks and turns the video events into success, fail(true) (closed early) or fail(false)
-/// (refused or failed). It also keeps the latest ad information and the day's activity count. Main thread.
+/// (refused or failed). Each request gets exactly one outcome: the callbacks of a video are forgotten when its
+/// first outcome arrives, later close or failure events only log, and a request made while a video is still
+/// open is refused (the host shows one video at a time). It also keeps the latest ad information and the
+/// day's activity count. Main thread.
 /// </summary>
 public static class ADManager
 {
@@ -17,6 +20,12 @@ public static class ADManager
 
     private static Action? SuccessAction;
     private static Action<bool>? FailAction;
+
+    /// <summary>A video was asked for and its outcome has not arrived yet.</summary>
+    private static bool videoPending;
+
+    /// <summary>The listeners are registered (once per process).</summary>
+    private static bool initialised;
 
     /// <summary>Ads removed: accepted requests grant the reward at once, without a video.</summary>
     public static bool AdRemove;
@@ -33,8 +42,16 @@ public static class ADManager
     /// <summary>The <c>isForce</c> that <see cref="ShowForceAd"/> asks for.</summary>
     public static bool UseForceAd = true;
 
+    /// <summary>Runs once per process; a second call only logs, so the video listeners never run twice.</summary>
     public static void Init()
     {
+        if (initialised)
+        {
+            EngineLog.Warning("ADManager.Init: already initialised");
+            return;
+        }
+
+        initialised = true;
         adInfo = AdInfo.Default();
         activityDate = GetActivityDate();
         EventBus.AddListener(SdkCallGame.OnVideoOpensuccessEvent, OnVideoOpensuccess);
@@ -64,6 +81,8 @@ public static class ADManager
     {
         SuccessAction = null;
         FailAction = null;
+        videoPending = false;
+        initialised = false;
         AdRemove = false;
         lastAdTime = 0f;
         adInfo = null;
@@ -82,6 +101,13 @@ public static class ADManager
             return;
         }
 
+        if (videoPending && !AdRemove)
+        {
+            EngineLog.Warning("ADManager: a video is still open, request refused");
+            fail?.Invoke(false);
+            return;
+        }
+
         SdkManager.ShowToast(Localization.GetText("ad_1"), false);
         lastAdTime = now;
         if (AdRemove)
@@ -92,27 +118,64 @@ public static class ADManager
 
         SuccessAction = success;
         FailAction = fail;
-        SdkManager.showRewardVideoAd(isForce, string.Empty);
+        videoPending = true;
+        try
+        {
+            SdkManager.showRewardVideoAd(isForce, string.Empty);
+        }
+        catch (Exception e)
+        {
+            // The platform could not even be asked: the caller hears a failed video, not silence.
+            EngineLog.Error("ADManager: the video request failed: " + e.Message);
+            OnVideoFailed();
+        }
+    }
+
+    /// <summary>The callbacks of the open video, forgotten as they are taken; none when no video is open.</summary>
+    private static (Action? Success, Action<bool>? Fail)? TakePending()
+    {
+        if (!videoPending)
+        {
+            return null;
+        }
+
+        var pending = (SuccessAction, FailAction);
+        videoPending = false;
+        SuccessAction = null;
+        FailAction = null;
+        return pending;
     }
 
     private static void OnVideoClose(bool isReward)
     {
         EngineLog.Warning("ADManager  OnVideoClose");
+        if (TakePending() is not { } pending)
+        {
+            EngineLog.Warning("ADManager: no video is open, close ignored");
+            return;
+        }
+
         if (isReward)
         {
-            SuccessAction?.Invoke();
+            pending.Success?.Invoke();
             return;
         }
 
         EngineLog.Warning("完整观看视频才能获得奖励");
-        FailAction?.Invoke(true);
+        pending.Fail?.Invoke(true);
     }
 
     private static void OnVideoFailed()
     {
         EngineLog.Warning("ADManager  OnVideoFailed");
+        if (TakePending() is not { } pending)
+        {
+            EngineLog.Warning("ADManager: no video is open, failure ignored");
+            return;
+        }
+
         SdkManager.ShowToast(Localization.GetText("ad_2"), true);
-        FailAction?.Invoke(false);
+        pending.Fail?.Invoke(false);
     }
 
     private static void OnVideoOpensuccess() => EngineLog.Warning("ADManager  OnVideoOpensuccess");

@@ -33,8 +33,17 @@ public static class SdkManager
 
     private static ISDKHelper Helper => sdkHelper ?? throw new InvalidOperationException("SdkManager.Init has not run");
 
-    /// <summary>Starts the facade with the publisher-backed binding.</summary>
-    public static void Init() => Init(new USAndroidSdk());
+    /// <summary>Starts the facade with the publisher-backed binding; runs once per process.</summary>
+    public static void Init()
+    {
+        if (sdkHelper is not null)
+        {
+            EngineLog.Warning("SdkManager.Init: already initialised");
+            return;
+        }
+
+        Init(new USAndroidSdk());
+    }
 
     /// <summary>
     /// Finds the receiver, registers the facade's listeners, takes <paramref name="binding"/> and starts it;
@@ -42,6 +51,12 @@ public static class SdkManager
     /// </summary>
     internal static void Init(ISDKHelper binding)
     {
+        if (sdkHelper is not null)
+        {
+            EngineLog.Warning("SdkManager.Init: already initialised");
+            return;
+        }
+
         sdkCallGame = SceneObject.Find(SdkCallGame.ListenName)?.GetComponent<SdkCallGame>();
         if (sdkCallGame is null)
         {
@@ -61,7 +76,11 @@ public static class SdkManager
     /// <summary>Stores the continuation that the consent gate runs (replacing an earlier one).</summary>
     public static void SetInitSDKEvent(Action action) => OnInitSDKEvent = action;
 
-    /// <summary>Asks the binding for the middle-platform configuration; the answer's handling is re-armed.</summary>
+    /// <summary>
+    /// Asks the binding for the middle-platform configuration; the answer's handling is re-armed. A failure
+    /// runs the failure callback once; an answer runs the success callback once and forgets both, so a failure
+    /// after the configuration has arrived only logs.
+    /// </summary>
     public static void GetMiddleConfig(Action success, Action fail)
     {
         EngineLog.Info("GetMiddleConfig===========>");
@@ -299,17 +318,25 @@ public static class SdkManager
         lastConfigJson = json;
         configProcessed = true;
 
-        // Taken before it runs, so a callback that asks again keeps the callback it stores.
+        // Taken before it runs, so a callback that asks again keeps the callbacks it stores. The failure
+        // callback goes too: once the configuration is in place, a later failure changes nothing.
         var success = OnGetScucess;
         OnGetScucess = null;
+        OnGetFail = null;
         success?.Invoke();
     }
 
     private static void OnGetConfigFail()
     {
         var fail = OnGetFail;
+        if (fail is null)
+        {
+            EngineLog.Warning("OnGetConfigFail: no configuration request is waiting, ignored");
+            return;
+        }
+
         OnGetFail = null;
-        fail?.Invoke();
+        fail.Invoke();
     }
 
     private static void CloseSplash()

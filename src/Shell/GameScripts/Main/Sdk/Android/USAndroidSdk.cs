@@ -9,11 +9,23 @@ namespace SDK;
 /// The publisher-backed binding, the one the facade runs: every operation goes to the publisher SDK (its
 /// manager, the middle platform, the remote configuration, the client information and the review manager).
 /// Start-up finishing opens the consent gate; the video callbacks become the receiver's events; the
-/// configuration answer is built at once from the SDK's switches. It keeps no state of its own.
+/// configuration answer is built from the SDK's switches: at once once start-up has finished, else as soon
+/// as it finishes, so a consent that comes first never answers with the start values; reports made before
+/// then wait for it too, since they cannot be signed yet. Each video request passes on one outcome, its
+/// first close or error.
 /// </summary>
 public class USAndroidSdk : ISDKHelper
 {
     private readonly Action<ReferMatchReceive> referCallback = OnReferAnswer;
+
+    /// <summary>The publisher SDK's start-up has finished: its remote configuration, fresh or stored, is in place.</summary>
+    private bool startupFinished;
+
+    /// <summary>A configuration request came before start-up finished and waits for it.</summary>
+    private bool configWaiting;
+
+    /// <summary>Reports made before start-up finished, which cannot be signed yet; sent in order when it has.</summary>
+    private readonly List<Action> heldReports = new();
 
     private static MXPASdkMgr Sdk => MXPASdkMgr.Instance;
 
@@ -31,22 +43,60 @@ public class USAndroidSdk : ISDKHelper
     {
     }
 
-    public void reportData(ReportData data) => MidCenterMgr.instance.ReportAppLog(data);
+    public void reportData(ReportData data) => Report(() => MidCenterMgr.instance.ReportAppLog(data));
 
     public void reportCoreData(string info)
     {
     }
 
-    public void reportCoreData(ReportData data) => MidCenterMgr.instance.ReportCoreLog(data);
+    public void reportCoreData(ReportData data) => Report(() => MidCenterMgr.instance.ReportCoreLog(data));
 
-    /// <summary>The video through the publisher SDK; <paramref name="extra"/> is not used.</summary>
-    public void showRewardVideoAd(bool isForce, string extra) =>
-        Sdk.ShowVideoAd(isForce, OnVideoFinish, OnVideoError, OnVideoClose, OnVideoOpenSucess);
+    /// <summary>
+    /// The video through the publisher SDK; <paramref name="extra"/> is not used. Only the first close or error
+    /// of this request goes on; the host repeating one, or sending the other after it, is logged and dropped.
+    /// </summary>
+    public void showRewardVideoAd(bool isForce, string extra)
+    {
+        var settled = false;
+        void Once(string what, string result, Action<string> outcome)
+        {
+            if (settled)
+            {
+                EngineLog.Warning("SdkCallGame " + what + " after the video's outcome, ignored");
+                return;
+            }
+
+            settled = true;
+            outcome(result);
+        }
+
+        Sdk.ShowVideoAd(
+            isForce,
+            OnVideoFinish,
+            result => Once("onVideoError", result, OnVideoError),
+            result => Once("onVideoClose", result, OnVideoClose),
+            OnVideoOpenSucess);
+    }
 
     public void showAppScoreView() => GooglePlayReviewManager.Instance.RequestReview();
 
-    /// <summary>Answers at once, before returning, with the SDK's switches and region; never with a failure.</summary>
+    /// <summary>
+    /// Answers with the SDK's switches and region, never with a failure: at once, before returning, when the
+    /// SDK's start-up has finished; otherwise when it finishes.
+    /// </summary>
     public void getMiddleConfig()
+    {
+        if (!startupFinished)
+        {
+            EngineLog.Info("getMiddleConfig: waiting for the SDK's start-up");
+            configWaiting = true;
+            return;
+        }
+
+        SendConfig();
+    }
+
+    private static void SendConfig()
     {
         var config = new ConfigData
         {
@@ -111,11 +161,40 @@ public class USAndroidSdk : ISDKHelper
 
     public void reportRefer() => NewConfig.reportRefer(referCallback);
 
-    /// <summary>The publisher SDK's start-up finished: consent for the facade, then the review is prepared.</summary>
-    private static void SDKInitFinish()
+    /// <summary>
+    /// The publisher SDK's start-up finished: consent for the facade, the configuration answer a request made
+    /// before it has been waiting for, then the review is prepared.
+    /// </summary>
+    private void SDKInitFinish()
     {
+        startupFinished = true;
+        var held = heldReports.ToArray();
+        heldReports.Clear();
+        foreach (var report in held)
+        {
+            report();
+        }
+
         EventBus.Send(SdkCallGame.OnAgreeAlreadyEvent);
+        if (configWaiting)
+        {
+            configWaiting = false;
+            SendConfig();
+        }
+
         GooglePlayReviewManager.Instance.PreloadReviewInfo();
+    }
+
+    /// <summary>A report now, or once start-up has finished (a consent that came first lets the launcher report early).</summary>
+    private void Report(Action send)
+    {
+        if (startupFinished)
+        {
+            send();
+            return;
+        }
+
+        heldReports.Add(send);
     }
 
     private static void OnReferAnswer(ReferMatchReceive answer) =>

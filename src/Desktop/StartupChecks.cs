@@ -1,0 +1,36 @@
+namespace Desktop;
+
+/// <summary>What must hold before the first frame: a data folder the program can write in.</summary>
+public static class StartupChecks
+{
+    /// <summary>Makes the data folder when it is missing; null when it is a folder the program can write in, else one line why not.</summary>
+    public static string? PrepareDataFolder(string path)
+    {
+        if (File.Exists(path))
+        {
+            return $"--data: {path} is a file, not a folder";
+        }
+
+        try
+        {
+            Directory.CreateDirectory(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"--data: the folder {path} cannot be made: {e.Message}";
+        }
+
+        var probe = Path.Combine(path, ".write-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--data: the folder {path} cannot be written to: {e.Message}";
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,58 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Desktop;
+
+namespace DesktopTests;
+
+public sealed class BrowserLinksTests
+{
+    private const string Page = "https://help.example/privacy?fd=0&device_id=60ca683f; rm -rf ~";
+
+    private readonly List<string> _notes = new();
+    private readonly List<ProcessStartInfo> _started = new();
+
+    [Fact]
+    public void With_the_window_the_desktops_opener_gets_the_address_as_its_only_argument_and_no_shell()
+    {
+        var links = new BrowserLinks(windowed: true, _notes.Add, info =>
+        {
+            _started.Add(info);
+            return null;
+        });
+
+        links.Open(new Uri(Page));
+
+        var command = Assert.Single(_started);
+        Assert.Equal(OperatingSystem.IsLinux() ? "xdg-open" : command.FileName, command.FileName);
+        Assert.False(command.UseShellExecute);
+        Assert.Equal(new[] { new Uri(Page).AbsoluteUri }, command.ArgumentList);
+        Assert.Empty(command.Arguments);
+        // The note leaves out the query, which carries the device id.
+        Assert.Equal("link handed to " + command.FileName + ": https://help.example/privacy", Assert.Single(_notes));
+    }
+
+    [Fact]
+    public void Without_the_window_the_address_is_only_noted()
+    {
+        var links = new BrowserLinks(windowed: false, _notes.Add, info =>
+        {
+            _started.Add(info);
+            return null;
+        });
+
+        links.Open(new Uri(Page));
+
+        Assert.Empty(_started);
+        Assert.Equal("link not opened without a window: https://help.example/privacy", Assert.Single(_notes));
+    }
+
+    [Fact]
+    public void A_browser_that_cannot_be_started_is_noted_and_the_program_goes_on()
+    {
+        var links = new BrowserLinks(windowed: true, _notes.Add, _ => throw new Win32Exception(2, "No such file or directory"));
+
+        links.Open(new Uri(Page));
+
+        Assert.StartsWith("the browser could not be started for https://help.example/privacy: No such file", Assert.Single(_notes), StringComparison.Ordinal);
+    }
+}

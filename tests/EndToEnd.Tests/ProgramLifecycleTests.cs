@@ -1,0 +1,241 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Microsoft.Data.Sqlite;
+using Newtonsoft.Json.Linq;
+using Servers.Publisher;
+
+namespace EndToEndTests;
+
+/// <summary>
+/// The programs as applications: --help, start-up inputs refused before the first frame, a pause and resume that
+/// reach the publisher server, and SIGTERM, which stops both programs cleanly.
+/// </summary>
+public sealed class ProgramLifecycleTests : IDisposable
+{
+    private const int SigTerm = 15;
+
+    private readonly string _work = Directory.CreateTempSubdirectory("program-lifecycle-").FullName;
+
+    private string Data => Path.Combine(_work, "data");
+
+    public void Dispose() => Directory.Delete(_work, recursive: true);
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(false, "--help")]
+    [InlineData(false, "-h")]
+    [InlineData(true, "--help")]
+    [InlineData(true, "-h")]
+    public void Help_prints_the_usage_and_exits_0(bool servers, string option)
+    {
+        var run = DesktopProgram.RunProgram(servers ? DesktopProgram.ServersAssemblyPath : DesktopProgram.AssemblyPath, null, option);
+
+        Assert.True(run.ExitCode == 0, run.AllText);
+        Assert.StartsWith(servers ? "usage: Servers" : "usage: Desktop", run.Output, StringComparison.Ordinal);
+        Assert.Empty(run.Errors);
+    }
+
+    public static TheoryData<string, string, string> BadStarts() => new()
+    {
+        { "data folder is a file", "file", "is a file, not a folder" },
+        { "data folder cannot be made", "under-a-file", "cannot be made" },
+        { "data folder is read-only", "read-only", "cannot be written to" },
+        { "cipher key of the wrong length", "env:TORNVALE_FIXED_KEY=r6HVbfFbMhgp", "the setting FIXED_KEY must be a cipher key of 16 characters" },
+        { "IV of the wrong length", "env:TORNVALE_IV_TEXT=TzvX6fBHdtuKArUSTzvX6fBHdtuKArUS", "the setting IV_TEXT must be an IV of 16 characters" },
+        { "settings file that is not JSON", "settings:FIXED_KEY: r6HVbfFbMhgpE7YG", "is not JSON" },
+        { "settings file that is empty", "settings:", "is not JSON" },
+        { "settings file that is an array", "settings:[]", "must hold one JSON object of text members" },
+        { "settings member that is not text", "settings:{\"KEY_DATE\": 20240517}", "The member KEY_DATE of config/settings.json must be a text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadStarts))]
+    public void A_bad_start_up_input_is_refused_with_one_line_and_exit_1(string what, string input, string message)
+    {
+        var data = Data;
+        var program = DesktopProgram.AssemblyPath;
+        var environment = new Dictionary<string, string?>();
+        switch (input)
+        {
+            case "file":
+                File.WriteAllText(data, "not a folder");
+                break;
+            case "under-a-file":
+                File.WriteAllText(data, "not a folder");
+                data = Path.Combine(data, "sub");
+                break;
+            case "read-only":
+                // Read-only even for the superuser.
+                data = "/proc/self";
+                break;
+            case var env when env.StartsWith("env:", StringComparison.Ordinal):
+                var pair = env["env:".Length..].Split('=', 2);
+                environment[pair[0]] = pair[1];
+                break;
+            case var settings when settings.StartsWith("settings:", StringComparison.Ordinal):
+                program = ProgramWithSettings(settings["settings:".Length..]);
+                break;
+        }
+
+        var run = DesktopProgram.RunProgram(program, environment, "--headless", "--frames", "5", "--data", data);
+
+        Assert.True(run.ExitCode == 1, what + ": exit " + run.ExitCode + "\n" + run.AllText);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line, StringComparison.Ordinal);
+        Assert.Empty(run.Output);
+        Assert.DoesNotContain("r6HVbfFbMhgp", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_pause_and_resume_reach_the_publisher_server_as_leaving_and_entering_the_page()
+    {
+        // About twelve seconds for the SDK start-up, then one second in the background.
+        var run = DesktopProgram.Run("--headless", "--fixed-step", "--frames", "840", "--pause", "720-780", "--data", Data);
+
+        Assert.True(run.ExitCode == 0, run.AllText);
+        Assert.Contains("[Program] the application went to the background", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("[Program] the application came back", run.Errors, StringComparison.Ordinal);
+        var pages = PageReports();
+        Assert.Equal(
+            new[] { "b_entry_page", "b_entry_page", "b_leave_page", "b_leave_page", "b_entry_page", "b_entry_page" },
+            pages.Select(p => p.Name));
+        // One second of fixed steps in the background, after twelve in front: the leave reports say how long the page was shown.
+        Assert.All(pages.Where(p => p.Name == "b_leave_page"), p => Assert.InRange(long.Parse(p.Duration!), 11_000, 13_500));
+    }
+
+    [Fact]
+    public async Task Sigterm_stops_the_desktop_program_after_a_pause_with_the_store_saved_and_the_records_closed()
+    {
+        using var process = DesktopProgram.Start(DesktopProgram.AssemblyPath, null, "--headless", "--data", Data);
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
+        try
+        {
+            Assert.True(WaitFor(() => PageReportsWhileRunning().Count >= 2, TimeSpan.FromSeconds(60)), "the SDK never sent its first page reports");
+            Assert.Equal(0, Kill(process.Id, SigTerm));
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(20)), "the program kept running after SIGTERM");
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+
+        process.WaitForExit();
+        var text = await output + await errors;
+        Assert.True(process.ExitCode == 0, text);
+        Assert.Contains("[Program] SIGTERM received: stopping", text, StringComparison.Ordinal);
+        Assert.Contains("[Program] stopped: store saved, publisher records closed", text, StringComparison.Ordinal);
+        Assert.Contains("b_leave_page", PageReports().Select(p => p.Name));
+        Assert.NotEmpty(JObject.Parse(File.ReadAllText(Path.Combine(Data, "engine-store.json"))).Properties());
+        Assert.Empty(Directory.GetFiles(Path.Combine(Data, "servers"), "*-journal"));
+    }
+
+    [Fact]
+    public async Task Sigterm_stops_the_servers_program()
+    {
+        using var process = DesktopProgram.Start(
+            DesktopProgram.ServersAssemblyPath, null, "--urls", "http://127.0.0.1:0", "--hot-urls", "http://127.0.0.1:0", "--data", Data);
+        var errors = process.StandardError.ReadToEndAsync();
+        var lines = new List<string>();
+        try
+        {
+            for (var line = process.StandardOutput.ReadLine(); line is not null; line = process.StandardOutput.ReadLine())
+            {
+                lines.Add(line);
+                if (line.StartsWith("hot-update server on", StringComparison.Ordinal))
+                {
+                    break;
+                }
+            }
+
+            Assert.Equal(0, Kill(process.Id, SigTerm));
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(15)), "the servers kept running after SIGTERM");
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+
+        process.WaitForExit();
+        var rest = await process.StandardOutput.ReadToEndAsync();
+        Assert.True(process.ExitCode == 0, string.Join("\n", lines) + rest + await errors);
+        Assert.Contains("servers stopped; reports kept in " + Path.Combine(Data, ReportStore.FileName), rest, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(Data, "*-journal"));
+    }
+
+    /// <summary>A copy of the built desktop program whose config/settings.json holds <paramref name="settings"/>.</summary>
+    private string ProgramWithSettings(string settings)
+    {
+        var source = Path.GetDirectoryName(DesktopProgram.AssemblyPath)!;
+        var copy = Path.Combine(_work, "program");
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        File.WriteAllText(Path.Combine(copy, "config", "settings.json"), settings);
+        return Path.Combine(copy, Path.GetFileName(DesktopProgram.AssemblyPath));
+    }
+
+    private static bool WaitFor(Func<bool> condition, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Sleep(200);
+        }
+
+        return condition();
+    }
+
+    private IReadOnlyList<(string Name, string? Duration)> PageReportsWhileRunning()
+    {
+        try
+        {
+            return File.Exists(Path.Combine(Data, "servers", ReportStore.FileName)) ? PageReports() : Array.Empty<(string, string?)>();
+        }
+        catch (SqliteException)
+        {
+            // The server is making its tables.
+            return Array.Empty<(string, string?)>();
+        }
+    }
+
+    /// <summary>The app reports of leaving and entering the page that the embedded server received, in order.</summary>
+    private IReadOnlyList<(string Name, string? Duration)> PageReports()
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(Data, "servers", ReportStore.FileName),
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        };
+        using var connection = new SqliteConnection(builder.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT event_name, parameters FROM reports WHERE event_name IN ('b_entry_page', 'b_leave_page') ORDER BY id";
+        using var reader = command.ExecuteReader();
+        var rows = new List<(string, string?)>();
+        while (reader.Read())
+        {
+            rows.Add((reader.GetString(0), (string?)JObject.Parse(reader.GetString(1))["duration"]));
+        }
+
+        return rows;
+    }
+}
