@@ -6,6 +6,8 @@ if (args.Contains("--boot"))
 
 if (args.Contains("--check"))
     return GoalCheck.Run(Console.Out);
+if (args.Contains("--queue"))
+    return FailReportQueueCheck.Run(Console.Out);
 
 BenchmarkSwitcher.FromAssembly(typeof(GoalCheck).Assembly).Run(args);
 return 0;

@@ -320,11 +320,11 @@ public static class DesktopApp
             return null;
         }
 
-        var server = new PublisherServer();
-        ShellSettings.SdkServerOrigin = server.StartAsync(new PublisherServerOptions
-        {
-            DataFolder = Path.Combine(options.DataDirectory, ServerFolderName),
-        }).GetAwaiter().GetResult();
+        var folder = Path.Combine(options.DataDirectory, ServerFolderName);
+        (var server, ShellSettings.SdkServerOrigin) = RememberedPort.Start(
+            Path.Combine(folder, "publisher.port"),
+            () => new PublisherServer(),
+            (s, urls) => s.StartAsync(new PublisherServerOptions { DataFolder = folder, Urls = urls }));
         log.Note($"embedded publisher server on {ShellSettings.SdkServerOrigin}, its records in {server.Store.FilePath}");
         return server;
     }
@@ -344,8 +344,10 @@ public static class DesktopApp
         }
         else
         {
-            server = new HotUpdateServer();
-            serverUrl = server.StartAsync().GetAwaiter().GetResult();
+            (server, serverUrl) = RememberedPort.Start(
+                Path.Combine(options.DataDirectory, ServerFolderName, "hot-update.port"),
+                () => new HotUpdateServer(),
+                (s, urls) => s.StartAsync(new HotUpdateServerOptions { Urls = urls }));
             log.Note($"embedded hot-update server on {serverUrl}, resources under {server.ResourceUrl}");
         }
 

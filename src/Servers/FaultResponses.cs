@@ -7,9 +7,10 @@ namespace Servers;
 internal static class FaultResponses
 {
     /// <summary>
-    /// Acts out a fault that stands instead of the answer (HTTP 500, a dropped connection, a hang until the
-    /// client gives up or the server stops) or delays it (slow). Returns true when the request is finished with;
-    /// <paramref name="record"/> is told "500", "refuse" or "hang" for the faults that stand instead of an answer.
+    /// Acts out a fault that stands instead of the answer (HTTP 500, a dropped connection, a hang or a body without
+    /// end until the client gives up or the server stops) or delays it (slow). Returns true when the request is
+    /// finished with; <paramref name="record"/> is told "500", "refuse", "hang" or "endless" for the faults that
+    /// stand instead of an answer.
     /// </summary>
     public static async Task<bool> ActOutAsync(HttpContext context, FaultStep? fault, CancellationToken stopping, Action<string> record)
     {
@@ -39,6 +40,10 @@ internal static class FaultResponses
 
                 context.Abort();
                 return true;
+            case PublisherFault.EndlessBody:
+                record("endless");
+                await EndlessBodyAsync(context, stopping).ConfigureAwait(false);
+                return true;
             case PublisherFault.Slow:
                 try
                 {
@@ -54,6 +59,28 @@ internal static class FaultResponses
             default:
                 return false;
         }
+    }
+
+    private static readonly byte[] EndlessChunk = System.Text.Encoding.ASCII.GetBytes(new string('7', 64 * 1024));
+
+    private static async Task EndlessBodyAsync(HttpContext context, CancellationToken stopping)
+    {
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        try
+        {
+            while (!linked.IsCancellationRequested)
+            {
+                await context.Response.Body.WriteAsync(EndlessChunk, linked.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // The client gave up or the server stops.
+        }
+
+        context.Abort();
     }
 }
 

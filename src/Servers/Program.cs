@@ -25,7 +25,7 @@ public static class Program
             if (name is "--help" or "-h")
             {
                 Console.WriteLine("usage: Servers [--urls URL[;URL]] [--hot-urls URL[;URL]] [--data DIR] [--region XX] [--fault ROUTE=KIND[:COUNT]]...");
-                Console.WriteLine("  KIND: 500, refuse, hang, empty, garbage, datanull, slow[:SECONDS]");
+                Console.WriteLine("  KIND: 500, refuse, hang, empty, garbage, datanull, endless, slow[:SECONDS]");
                 return 0;
             }
 

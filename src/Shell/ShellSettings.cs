@@ -31,6 +31,7 @@ public static class ShellSettings
     public const string SdkServerOriginName = "SDK_SERVER_ORIGIN";
     public const string GameServerOriginName = "GAME_SERVER_ORIGIN";
     public const string HelpCenterOriginName = "HELP_CENTER_ORIGIN";
+    public const string ManifestPublicKeyName = "MANIFEST_PUBLIC_KEY";
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, string> Overrides = new(StringComparer.Ordinal);
@@ -81,6 +82,12 @@ public static class ShellSettings
 
     /// <summary>Origin of the help centre pages.</summary>
     public static string HelpCenterOrigin { get => Get(HelpCenterOriginName); set => Set(HelpCenterOriginName, value); }
+
+    /// <summary>
+    /// The public key the content server's resource manifests are signed with: Base64 of the SubjectPublicKeyInfo
+    /// of an ECDSA P-256 key. Only the public half is a client setting; the private key is the server's own.
+    /// </summary>
+    public static string ManifestPublicKey { get => Get(ManifestPublicKeyName); set => Set(ManifestPublicKeyName, value); }
 
     /// <summary>
     /// The settings file in use. Null until first needed, then the file found next to the program or above it.

@@ -12,7 +12,8 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
 
 /// <summary>
 /// Runs the built desktop program (the build configuration of these tests), or the servers' program, as a child
-/// process and waits for it, within a time-out after which the process is killed and the test fails.
+/// process and waits for it, within a time-out after which the process is killed and the test fails; or kills it
+/// once a condition holds.
 /// </summary>
 public static class DesktopProgram
 {
@@ -39,6 +40,28 @@ public static class DesktopProgram
             Assert.Fail($"the program did not end within {TimeOut.TotalSeconds} s: {string.Join(' ', args)}\n{errors.Result}");
         }
 
+        process.WaitForExit();
+        return new DesktopRun(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>
+    /// Starts the desktop program, waits until <paramref name="until"/> holds (checked every 50 ms, within the
+    /// time-out), then kills it (SIGKILL: no code of the program runs any more) and returns what it wrote until then.
+    /// </summary>
+    public static DesktopRun RunUntilKilled(Func<bool> until, params string[] args)
+    {
+        using var process = Start(AssemblyPath, null, args);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        var deadline = DateTime.UtcNow + TimeOut;
+        while (!until() && !process.HasExited && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(50);
+        }
+
+        Assert.False(process.HasExited, "the desktop program ended before it was killed: " + string.Join(' ', args));
+        Assert.True(until(), "the condition for the kill never held: " + string.Join(' ', args));
+        process.Kill(entireProcessTree: true);
         process.WaitForExit();
         return new DesktopRun(process.ExitCode, output.Result, errors.Result);
     }

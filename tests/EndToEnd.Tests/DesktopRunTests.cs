@@ -149,6 +149,39 @@ public sealed class DesktopRunTests : IDisposable
         Assert.Subset(StoreKeys(), storedKeys);
     }
 
+    [Fact]
+    public void The_embedded_servers_keep_their_ports_from_run_to_run_and_take_a_free_one_when_another_program_holds_it()
+    {
+        static string[] Origins(DesktopRun run) =>
+            run.Errors.Split('\n')
+                .Where(l => l.StartsWith("[Program] embedded ", StringComparison.Ordinal))
+                .Select(l => l.Split(' ')[5].TrimEnd(','))
+                .ToArray();
+
+        var first = RunHeadless("60");
+        var second = RunHeadless("60");
+
+        Assert.True(first.ExitCode == 0 && second.ExitCode == 0, first.AllText + second.AllText);
+        var origins = Origins(first);
+        Assert.Equal(2, origins.Length);
+        // What one run stored for the next (reports waiting to be sent again, the resource host) names these.
+        Assert.Equal(origins, Origins(second));
+
+        var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, new Uri(origins[0]).Port);
+        taken.Start();
+        try
+        {
+            var third = RunHeadless("60");
+            Assert.True(third.ExitCode == 0, third.AllText);
+            Assert.NotEqual(origins[0], Origins(third)[0]);
+            Assert.Equal(origins[1], Origins(third)[1]);
+        }
+        finally
+        {
+            taken.Stop();
+        }
+    }
+
     private HashSet<string> StoreKeys() =>
         JObject.Parse(File.ReadAllText(Path.Combine(_data, StoreFile))).Properties().Select(p => p.Name).ToHashSet();
 

@@ -58,8 +58,9 @@ public class BehaviourConfigTests : LoopbackTestBase
             new (string?, string?, string?)[] { (string.Empty, "0", "True"), (expected, "1", "True"), (string.Empty, "0", "False"), (expected, "1", "False") },
             _reports.Select(Fields));
         Assert.StartsWith("{\"code\":1,\"data\":{\"package_name\":null,", expected, StringComparison.Ordinal);
-        // The mapper writes the fields in declared order, then the two list properties.
-        Assert.EndsWith("\"fb_app_id\":null,\"new_callback_events_token\":[{\"level_up\":\"tok\"}],\"new_callback_events_params\":[]}}", expected, StringComparison.Ordinal);
+        // The members in declared order: the two list properties between the callback events and is_self_match_tf.
+        Assert.Contains("],\"new_callback_events_token\":[{\"level_up\":\"tok\"}],\"new_callback_events_params\":[],\"is_self_match_tf\":false,", expected, StringComparison.Ordinal);
+        Assert.EndsWith("\"fb_app_id\":null}}", expected, StringComparison.Ordinal);
         Assert.Equal(45, _ends[0]!.interval_seconds);
         Assert.Equal("tok", _ends[0]!.new_callback_events_token![0]!["level_up"]);
         Assert.Equal(45, GlobalClickListener.time);

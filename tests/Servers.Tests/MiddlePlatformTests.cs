@@ -163,6 +163,19 @@ public class MiddlePlatformTests : LoopbackTestBase
     }
 
     [Fact]
+    public void A_behaviour_request_before_start_up_is_logged_and_does_nothing()
+    {
+        MXPASdkMgr.Instance.netUrl = null;
+
+        Mid.ReqKeyBehaviorReport();
+
+        Assert.False(GlobalClickListener.isStart);
+        Assert.True(Log.Contains("ReqKeyBehaviorReport before the SDK start-up: nothing is requested", LogLevel.Warning));
+        Pump(() => false, wallSeconds: 0.2);
+        Assert.Empty(Server.Store.Requests());
+    }
+
+    [Fact]
     public void A_failed_behaviour_request_leaves_no_data_and_starts_nothing()
     {
         Server.Options.Behaviour.is_active = true;

@@ -1,4 +1,5 @@
 using MXPASdk;
+using Newtonsoft.Json.Linq;
 using Platform.Json;
 using Servers.Publisher;
 
@@ -147,6 +148,18 @@ public class RemoteConfigTests : LoopbackTestBase
         Assert.Equal("1", Fields(_reports[1]).Status);
         Assert.Equal(1, MXPAPlayerPrefs.GetInt("ConfigTimes"));
         Assert.True(Log.Contains("game callback failed"));
+    }
+
+    [Fact]
+    public void A_stored_configuration_without_a_region_gives_no_region_and_reports_carry_none()
+    {
+        MXPAPlayerPrefs.SetString("configInfo", "{\"forbid_red_envelope\":false}");
+
+        Assert.Null(MidCenterMgr.GetIpCountry());
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "no_region" });
+        Assert.True(Pump(() => Server.Store.Reports("no_region").Count == 1));
+        var fields = JObject.Parse(Server.Store.Reports("no_region").Single().ParametersJson);
+        Assert.Equal((JTokenType.Null, JTokenType.Null), (fields["country"]!.Type, fields["cy"]!.Type));
     }
 
     [Fact]

@@ -132,7 +132,11 @@ public class ReportSendingTests : LoopbackTestBase
         var queued = Assert.Single(Queue);
         Assert.Equal((MXPASdkMgr.APP_REPORT_URL, "b_launch_app"), (queued._url, EventOf(queued._jsonData!)));
         Assert.All(posts, p => Assert.Equal("500 " + PublisherServer.BodyHash(queued._jsonData!), p.Detail));
-        Assert.Contains(queued._jsonData!, MXPAPlayerPrefs.GetString("FailReportDatas"), StringComparison.Ordinal);
+
+        // The queued body is on the device: a restart finds it, unchanged.
+        ResetRuntime();
+        StartSdk();
+        Assert.Equal(queued._jsonData, Assert.Single(Queue)._jsonData);
 
         Server.Faults.ClearAll();
         var (ends, _) = Send(MXPASdkMgr.APP_REPORT_URL, new ReportData { eventName = "b_entry_page" });

@@ -48,17 +48,23 @@ public class RoundTripTests : LoopbackTestBase
     [InlineData(PublisherRoutes.AppReport)]
     [InlineData(PublisherRoutes.AdReport)]
     [InlineData(PublisherRoutes.CoreReport)]
-    public void Reports_are_accepted_kept_and_a_resent_identical_body_is_accepted_again(string route)
+    public void Reports_are_accepted_and_kept_once_per_event_id_and_a_resent_body_counts_as_a_repeat(string route)
     {
         var body = ReportBody("b_launch_app", "0b0e7c1a-1111-4222-8333-444455556666");
 
         Assert.True(PostOnce(Url(route), body).Success);
         Assert.True(PostOnce(Url(route), body).Success);
+        // The same event id in a body built afresh (new nonce, so other bytes) is the same report too.
+        Assert.True(PostOnce(Url(route), ReportBody("b_launch_app", "0b0e7c1a-1111-4222-8333-444455556666")).Success);
+        Assert.True(PostOnce(Url(route), ReportBody("b_launch_app")).Success);
 
         var reports = Server.Store.Reports("b_launch_app");
         Assert.Equal(2, reports.Count);
         Assert.All(reports, r => Assert.Equal(route, r.Route));
-        Assert.Equal(2, Server.Store.DuplicateEventIds()["0b0e7c1a-1111-4222-8333-444455556666"]);
+        Assert.Equal(("0b0e7c1a-1111-4222-8333-444455556666", 2, PublisherServer.BodyHash(body)), (reports[0].EventId, reports[0].Repeats, reports[0].BodyHash));
+        Assert.Equal(0, reports[1].Repeats);
+        Assert.Equal(3, Server.Store.DuplicateEventIds()["0b0e7c1a-1111-4222-8333-444455556666"]);
+        Assert.Equal(4, Server.Store.Requests(route).Count(r => r.Outcome == "accepted"));
         Assert.Contains("\"device_id\"", reports[0].ParametersJson, StringComparison.Ordinal);
     }
 
@@ -180,6 +186,41 @@ public class RoundTripTests : LoopbackTestBase
 
         Assert.Equal(403, PostOnce(MXPASdkMgr.CORE_REPORT_URL, body).StatusCode);
         Assert.Equal("no signed query", Server.Store.Requests().Single().Detail);
+    }
+
+    public static TheoryData<string, string> NotReports() => new()
+    {
+        { "[]", "payload is not an array of one object" },
+        { "[{\"event_name\":\"a\"},{\"event_name\":\"b\"}]", "payload is not an array of one object" },
+        { "[\"b_launch_app\"]", "payload is not an array of one object" },
+        { "{\"event_name\":\"a\"}", "payload is not an array of one object" },
+        { "null", "payload is not an array of one object" },
+        { "[{\"event_name\":7}]", "event_name is not text" },
+        { "[{\"event_name\":{\"a\":1}}]", "event_name is not text" },
+        { "[{\"device_id\":\"x\"}]", "event_name is not text" },
+    };
+
+    /// <summary>A signed body whose payload is not one report entry carries no report: 400, recorded, nothing kept.</summary>
+    [Theory]
+    [MemberData(nameof(NotReports))]
+    public void Report_routes_refuse_a_signed_body_that_carries_no_report(string payload, string reason)
+    {
+        var query = MidCenterMgr.ConvertLocalDataToMid(MXPASdkMgr.Instance.netUrl!._NetUrlData!.GetLocalData(string.Empty));
+        var body = AESTools.Encrypt("{\"payload\":" + payload + ",\"query\":" + Newtonsoft.Json.JsonConvert.ToString(query) + "}");
+
+        Assert.Equal(400, PostOnce(MXPASdkMgr.AD_REPORT_URL, body).StatusCode);
+        Assert.Equal(("rejected", reason), Server.Store.Requests(PublisherRoutes.AdReport).Select(r => (r.Outcome, r.Detail)).Single());
+        Assert.Empty(Server.Store.Reports());
+    }
+
+    [Fact]
+    public void A_report_without_a_name_is_kept()
+    {
+        var query = MidCenterMgr.ConvertLocalDataToMid(MXPASdkMgr.Instance.netUrl!._NetUrlData!.GetLocalData(string.Empty));
+        var body = AESTools.Encrypt("{\"payload\":[{\"event_name\":null,\"a\":\"1\"}],\"query\":" + Newtonsoft.Json.JsonConvert.ToString(query) + "}");
+
+        Assert.True(PostOnce(MXPASdkMgr.APP_REPORT_URL, body).Success);
+        Assert.Null(Server.Store.Reports().Single().EventName);
     }
 
     [Fact]

@@ -124,6 +124,7 @@ public static class EngineLoop
             Guard(WindowModule.Update);
             RunPhase(FramePhase.WindowUpdate);
             RunPhase(FramePhase.Render);
+            RoutineScheduler.TickEndOfFrame();
             Guard(ProcedureModule.EndOfFrame);
         }
 

@@ -56,6 +56,11 @@ public sealed class WaitUntil(Func<bool> predicate) : IWaitCondition
     public bool IsDone => predicate();
 }
 
+/// <summary>Waits for the end of the current frame: the routine resumes after rendering, in the same frame.</summary>
+public sealed class WaitForEndOfFrame
+{
+}
+
 /// <summary>The handle of a running routine; can be yielded to wait for its end, or passed to stop it.</summary>
 public sealed class RoutineHandle : IWaitCondition
 {
@@ -75,6 +80,9 @@ public sealed class RoutineHandle : IWaitCondition
     internal Task? WaitingTask { get; set; }
 
     internal int LastFrame { get; set; } = -1;
+
+    /// <summary>True while the routine waits for the end of the frame.</summary>
+    internal bool AtEndOfFrame { get; set; }
 
     /// <summary>True while one of the routine's enumerators is inside its step.</summary>
     internal bool Stepping { get; set; }
@@ -135,7 +143,7 @@ internal static class RoutineScheduler
                     continue;
                 }
 
-                if (!handle.Owner.Enabled)
+                if (!handle.Owner.Enabled || handle.AtEndOfFrame)
                 {
                     continue;
                 }
@@ -158,6 +166,26 @@ internal static class RoutineScheduler
         finally
         {
             TickPass.Return(handles, count);
+        }
+    }
+
+    /// <summary>Resumes every routine that waits for the end of this frame (after rendering).</summary>
+    public static void TickEndOfFrame()
+    {
+        if (Running.Count == 0 || !Running.Exists(static h => h.AtEndOfFrame))
+        {
+            return;
+        }
+
+        foreach (var handle in Running.Where(h => h.AtEndOfFrame).ToArray())
+        {
+            if (handle.IsDone || !handle.Owner.Enabled)
+            {
+                continue;
+            }
+
+            handle.AtEndOfFrame = false;
+            Advance(handle);
         }
     }
 
@@ -217,6 +245,9 @@ internal static class RoutineScheduler
                     handle.Stack.Push(nested);
                     continue;
                 case RoutineHandle other when other == handle:
+                    return;
+                case WaitForEndOfFrame:
+                    handle.AtEndOfFrame = true;
                     return;
                 case IWaitCondition condition:
                     (condition as ClockWait)?.Restart();

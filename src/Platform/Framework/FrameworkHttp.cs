@@ -12,10 +12,13 @@ namespace Platform.Framework;
 /// </summary>
 public static class FrameworkHttp
 {
+    /// <summary>The longest answer taken: the hot-update answers are short encrypted envelopes.</summary>
+    public const long MaxAnswerBytes = 1L << 20;
+
     /// <param name="timeoutSeconds">Seconds the exchange may take; 0 or less means no time-out.</param>
     public static async Task<string> PostAsync(string url, string body, float timeoutSeconds = 0f, string contentType = "text/plain", CancellationToken cancellation = default)
     {
-        var exchange = HttpService.Post(url, body, contentType, Timeout.InfiniteTimeSpan, cancellation);
+        var exchange = HttpService.Post(url, body, contentType, Timeout.InfiniteTimeSpan, cancellation, MaxAnswerBytes);
         if (timeoutSeconds > 0f)
         {
             using var stopWaiting = new CancellationTokenSource();

@@ -24,6 +24,13 @@ public static partial class GlobalSettings
     /// <summary>The resource host tried when the main one fails (in memory only).</summary>
     public static string FallbackHostServerURL { get; set; } = DefaultHostServerURL;
 
+    /// <summary>
+    /// The public key (Base64 of its SubjectPublicKeyInfo) whose signature a manifest from a resource host or
+    /// from the cache must carry; empty, the build's default, refuses them all. The shell sets it from its
+    /// build settings.
+    /// </summary>
+    public static string ManifestPublicKey { get; set; } = string.Empty;
+
     /// <summary>Whether the launcher asks the hot-update server for this device's resource host.</summary>
     public static bool EnableUpdateData { get; set; }
 
@@ -53,6 +60,7 @@ public static partial class GlobalSettings
         HostServerURL = DefaultHostServerURL;
         FallbackHostServerURL = DefaultHostServerURL;
         EnableUpdateData = false;
+        ManifestPublicKey = string.Empty;
         HotUpdateAssemblies = DefaultHotUpdateAssemblies;
         AOTMetaAssemblies = DefaultAOTMetaAssemblies;
         LogicMainDllName = DefaultLogicMainDllName;

@@ -40,6 +40,12 @@ public sealed class HttpResult
     /// <summary>The answer body as text (by the answer's charset, UTF-8 when it names none); empty when none arrived.</summary>
     public string Text { get; init; } = string.Empty;
 
+    /// <summary>For downloads into a file: the length of the body written.</summary>
+    public long BodyLength { get; init; }
+
+    /// <summary>For downloads into a file: the lower-case hexadecimal SHA-256 of the body written.</summary>
+    public string BodySha256 { get; init; } = string.Empty;
+
     /// <summary>The answer's media type, when it named one.</summary>
     public string? ContentType { get; init; }
 

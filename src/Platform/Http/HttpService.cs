@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net.Http.Headers;
+using System.Security.Cryptography;
 using System.Text;
 using Platform.Tasks;
 
@@ -6,14 +8,19 @@ namespace Platform.Http;
 
 /// <summary>
 /// The HTTP client of the platform, over one shared <see cref="HttpClient"/>: POST with a raw text body and a
-/// content type, GET (text and bytes) and image download. Every exchange has its own time-out. The exchange
-/// runs off the main thread; its result is handed back on the main thread in the frame loop's task step,
-/// never inside the call that started it, and transport failures are results, never exceptions.
+/// content type, GET (text and bytes), image download and download into a file. Every exchange has its own
+/// time-out and its own limit on the answer body: a longer body is given up as soon as it passes the limit, so
+/// that no answer can make the client hold more than its limit. The exchange runs off the main thread; its
+/// result is handed back on the main thread in the frame loop's task step, never inside the call that started
+/// it, and transport failures are results, never exceptions.
 /// </summary>
 public static class HttpService
 {
     public const string TimeoutError = "Request timeout";
     public const string AbortedError = "Request aborted";
+
+    /// <summary>The start of the error of a download whose file could not be written.</summary>
+    public const string FileWriteError = "Data Processing Error: the answer cannot be written to its file: ";
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -31,6 +38,15 @@ public static class HttpService
     /// <summary>The time-out of a request that names none.</summary>
     public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(100);
 
+    /// <summary>The limit of a text answer whose request names none.</summary>
+    public const long DefaultMaxAnswerBytes = 4L << 20;
+
+    /// <summary>The limit of a picture whose request names none.</summary>
+    public const long DefaultMaxImageBytes = 8L << 20;
+
+    /// <summary>The limit of the text of an error answer to a download into a file.</summary>
+    private const long MaxErrorTextBytes = 64 * 1024;
+
     /// <summary>Posts the UTF-8 bytes of <paramref name="body"/> with the header "Content-Type" as given.</summary>
     public static Task<HttpResult> PostAsync(string url, string body, string contentType = "text/plain", TimeSpan? timeout = null, CancellationToken cancellation = default) =>
         Post(url, body, contentType, timeout, cancellation).Task;
@@ -43,33 +59,58 @@ public static class HttpService
         GetImage(url, timeout, cancellation).Task;
 
     /// <inheritdoc cref="PostAsync"/>
-    public static HttpOperation Post(string url, string body, string contentType = "text/plain", TimeSpan? timeout = null, CancellationToken cancellation = default)
+    /// <param name="maxBytes">The longest answer body taken; a longer one ends the exchange as a data processing error.</param>
+    public static HttpOperation Post(string url, string body, string contentType = "text/plain", TimeSpan? timeout = null, CancellationToken cancellation = default, long maxBytes = DefaultMaxAnswerBytes)
     {
         ArgumentNullException.ThrowIfNull(body);
-        return Start(HttpMethod.Post, url, () => CreateContent(body, contentType), image: false, timeout, cancellation);
+        return Start(HttpMethod.Post, url, () => CreateContent(body, contentType), AnswerKind.Text, null, maxBytes, timeout, cancellation);
     }
 
     /// <inheritdoc cref="GetAsync"/>
-    public static HttpOperation Get(string url, TimeSpan? timeout = null, CancellationToken cancellation = default) =>
-        Start(HttpMethod.Get, url, null, image: false, timeout, cancellation);
+    /// <param name="maxBytes">The longest answer body taken; a longer one ends the exchange as a data processing error.</param>
+    public static HttpOperation Get(string url, TimeSpan? timeout = null, CancellationToken cancellation = default, long maxBytes = DefaultMaxAnswerBytes) =>
+        Start(HttpMethod.Get, url, null, AnswerKind.Text, null, maxBytes, timeout, cancellation);
 
     /// <inheritdoc cref="GetImageAsync"/>
-    public static HttpOperation GetImage(string url, TimeSpan? timeout = null, CancellationToken cancellation = default) =>
-        Start(HttpMethod.Get, url, null, image: true, timeout, cancellation);
+    /// <param name="maxBytes">The largest picture taken; a larger one ends the exchange as a data processing error.</param>
+    public static HttpOperation GetImage(string url, TimeSpan? timeout = null, CancellationToken cancellation = default, long maxBytes = DefaultMaxImageBytes) =>
+        Start(HttpMethod.Get, url, null, AnswerKind.Image, null, maxBytes, timeout, cancellation);
 
-    private static HttpOperation Start(HttpMethod method, string url, Func<HttpContent>? content, bool image, TimeSpan? timeout, CancellationToken cancellation)
+    /// <summary>
+    /// Downloads the answer body into the file at <paramref name="path"/> (created anew; it must not exist), a
+    /// buffer at a time, and reports its length and SHA-256 (<see cref="HttpResult.BodyLength"/>,
+    /// <see cref="HttpResult.BodySha256"/>). The body is never held in memory and never decoded. The file is
+    /// flushed to the disk before a success is reported; after any failure what was written is left for the
+    /// caller to remove.
+    /// </summary>
+    /// <param name="maxBytes">The longest body taken; a longer one ends the exchange as a data processing error.</param>
+    public static HttpOperation GetToFile(string url, string path, long maxBytes, TimeSpan? timeout = null, CancellationToken cancellation = default)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return Start(HttpMethod.Get, url, null, AnswerKind.File, path, maxBytes, timeout, cancellation);
+    }
+
+    private enum AnswerKind
+    {
+        Text,
+        Image,
+        File,
+    }
+
+    private static HttpOperation Start(HttpMethod method, string url, Func<HttpContent>? content, AnswerKind kind, string? path, long maxBytes, TimeSpan? timeout, CancellationToken cancellation)
     {
         var abort = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         var completion = new TaskCompletionSource<HttpResult>();
         var limit = timeout ?? DefaultTimeout;
         var received = new ByteCounter();
+        var exchange = new Exchange(method, url, content, kind, path, Math.Max(0, maxBytes), limit, received);
         Interlocked.Increment(ref _open);
         _ = Task.Run(async () =>
         {
             HttpResult result;
             try
             {
-                result = await ExchangeAsync(method, url, content, image, limit, received, abort.Token).ConfigureAwait(false);
+                result = await ExchangeAsync(exchange, abort.Token).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -87,8 +128,11 @@ public static class HttpService
         return new HttpOperation(completion.Task, abort, received);
     }
 
-    private static async Task<HttpResult> ExchangeAsync(HttpMethod method, string url, Func<HttpContent>? content, bool image, TimeSpan timeout, ByteCounter received, CancellationToken abort)
+    private sealed record Exchange(HttpMethod Method, string Url, Func<HttpContent>? Content, AnswerKind Kind, string? Path, long MaxBytes, TimeSpan Timeout, ByteCounter Received);
+
+    private static async Task<HttpResult> ExchangeAsync(Exchange exchange, CancellationToken abort)
     {
+        var (method, url, content, kind, _, maxBytes, timeout, received) = exchange;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             return Failed(HttpOutcome.ConnectionError, "Cannot connect to destination host: not an http or https URL");
@@ -105,10 +149,25 @@ public static class HttpService
         {
             using var request = new HttpRequestMessage(method, uri) { Content = content?.Invoke() };
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
-            var bytes = await ReadBodyAsync(response.Content, received, linked.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             var mediaType = response.Content.Headers.ContentType?.MediaType;
             var charset = response.Content.Headers.ContentType?.CharSet;
+            if (kind == AnswerKind.File && status < 400)
+            {
+                var (length, sha256) = await ReadBodyToFileAsync(response.Content, exchange.Path!, maxBytes, received, linked.Token).ConfigureAwait(false);
+                return length > maxBytes
+                    ? ProcessingFailed(TooLong(maxBytes), Array.Empty<byte>())
+                    : new HttpResult { Outcome = HttpOutcome.Success, StatusCode = status, ContentType = mediaType, BodyLength = length, BodySha256 = sha256 };
+            }
+
+            // The error answer of a download is read for its text only, within a small limit of its own.
+            var bytes = await ReadBodyAsync(response.Content, kind == AnswerKind.File ? MaxErrorTextBytes : maxBytes, received, linked.Token).ConfigureAwait(false);
+            if (bytes is null && status < 400)
+            {
+                return ProcessingFailed(TooLong(maxBytes), Array.Empty<byte>());
+            }
+
+            bytes ??= Array.Empty<byte>();
             if (status >= 400)
             {
                 return new HttpResult
@@ -122,11 +181,11 @@ public static class HttpService
                 };
             }
 
-            if (image)
+            if (kind == AnswerKind.Image)
             {
                 if (!ImageHeader.TryRead(bytes, out var width, out var height))
                 {
-                    return ProcessingFailed("the answer is not a PNG, JPEG or GIF picture");
+                    return ProcessingFailed("the answer is not a PNG, JPEG or GIF picture", bytes);
                 }
 
                 return new HttpResult
@@ -142,16 +201,20 @@ public static class HttpService
 
             return TryDecode(bytes, charset, out var text, out var decodeError)
                 ? new HttpResult { Outcome = HttpOutcome.Success, StatusCode = status, Bytes = bytes, Text = text, ContentType = mediaType }
-                : ProcessingFailed(decodeError);
+                : ProcessingFailed(decodeError, bytes);
 
-            HttpResult ProcessingFailed(string why) => new()
+            HttpResult ProcessingFailed(string why, byte[] body) => new()
             {
                 Outcome = HttpOutcome.DataProcessingError,
                 StatusCode = status,
                 Error = "Data Processing Error: " + why,
-                Bytes = bytes,
+                Bytes = body,
                 ContentType = mediaType,
             };
+        }
+        catch (FileWriteException e)
+        {
+            return Failed(HttpOutcome.DataProcessingError, FileWriteError + e.Message);
         }
         catch (OperationCanceledException) when (timer.IsCancellationRequested && !abort.IsCancellationRequested)
         {
@@ -171,22 +234,99 @@ public static class HttpService
         }
     }
 
-    /// <summary>Reads the answer body, counting the bytes as they arrive so that a download can show its progress.</summary>
-    private static async Task<byte[]> ReadBodyAsync(HttpContent content, ByteCounter received, CancellationToken cancel)
+    private static string TooLong(long maxBytes) => $"the answer is longer than {maxBytes.ToString(CultureInfo.InvariantCulture)} bytes";
+
+    /// <summary>
+    /// Reads the answer body, counting the bytes as they arrive so that a download can show its progress; null
+    /// as soon as the body is known to be longer than <paramref name="maxBytes"/> (by its announced length or
+    /// by what arrived), so that no more than the limit is ever held.
+    /// </summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, long maxBytes, ByteCounter received, CancellationToken cancel)
     {
         var length = content.Headers.ContentLength;
+        if (length > maxBytes)
+        {
+            return null;
+        }
+
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         using var buffer = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : 0);
         var chunk = new byte[81920];
         int read;
         while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
         {
+            if (buffer.Length + read > maxBytes)
+            {
+                return null;
+            }
+
             buffer.Write(chunk, 0, read);
             received.Add(read);
         }
 
         return buffer.ToArray();
     }
+
+    /// <summary>
+    /// Writes the answer body into a new file while hashing it; answers the length written and its SHA-256. A body
+    /// longer than <paramref name="maxBytes"/> is given up once it passes the limit and answers a longer length.
+    /// </summary>
+    private static async Task<(long Length, string Sha256)> ReadBodyToFileAsync(HttpContent content, string path, long maxBytes, ByteCounter received, CancellationToken cancel)
+    {
+        if (content.Headers.ContentLength > maxBytes)
+        {
+            return (content.Headers.ContentLength.Value, string.Empty);
+        }
+
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        await using var file = Written(() => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, useAsync: true));
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var chunk = new byte[81920];
+        long length = 0;
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            length += read;
+            if (length > maxBytes)
+            {
+                return (length, string.Empty);
+            }
+
+            hash.AppendData(chunk, 0, read);
+            try
+            {
+                await file.WriteAsync(chunk.AsMemory(0, read), cancel).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new FileWriteException(e);
+            }
+
+            received.Add(read);
+        }
+
+        Written(() =>
+        {
+            file.Flush(flushToDisk: true);
+            return file;
+        });
+        return (length, Convert.ToHexStringLower(hash.GetHashAndReset()));
+    }
+
+    private static T Written<T>(Func<T> write)
+    {
+        try
+        {
+            return write();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FileWriteException(e);
+        }
+    }
+
+    /// <summary>The download's own file could not be written: not a transport failure.</summary>
+    private sealed class FileWriteException(Exception inner) : Exception(inner.Message, inner);
 
     private static HttpContent CreateContent(string body, string contentType)
     {

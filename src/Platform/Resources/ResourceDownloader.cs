@@ -7,12 +7,14 @@ namespace Platform.Resources;
 /// <summary>
 /// One file fetched from the resource host into the cache: up to 1 + retries attempts, alternating between the
 /// main and the fallback host, each given up after its time-out on the engine's real-time clock, or as soon as
-/// more bytes arrive than the manifest names. The bytes are kept only when their size and SHA-256 match the
-/// manifest. Main thread.
+/// more bytes arrive than the manifest names. Each attempt streams the body into a temporary file of the cache
+/// while hashing it, so the memory it takes does not grow with the file; the file takes its place only when its
+/// size and SHA-256 match the manifest. Main thread.
 /// </summary>
 internal sealed class BundleFetch(ResourcePackage package, ManifestFile entry, int retries, int timeoutSeconds)
 {
     private HttpOperation? _exchange;
+    private bool _stopped;
 
     public ManifestFile Entry { get; } = entry;
 
@@ -21,67 +23,129 @@ internal sealed class BundleFetch(ResourcePackage package, ManifestFile entry, i
 
     public bool Stored { get; private set; }
 
+    /// <summary>Gives the fetch up: the attempt in flight is aborted and no other one starts.</summary>
+    public void Stop()
+    {
+        _stopped = true;
+        _exchange?.Abort();
+    }
+
     /// <summary>Fetches the file; null when it is stored, else the last attempt's error.</summary>
     public async Task<string?> RunAsync()
     {
         var error = "not fetched";
-        for (var attempt = 0; attempt <= Math.Max(0, retries); attempt++)
+        for (var attempt = 0; attempt <= Math.Max(0, retries) && !_stopped; attempt++)
         {
-            var started = GameClock.RealTime;
-            var exchange = HttpService.Get(package.FileUrl(Entry, attempt), Timeout.InfiniteTimeSpan);
-            _exchange = exchange;
-            var oversized = false;
-            while (!exchange.IsDone)
+            string temporary;
+            try
             {
-                oversized = exchange.BytesReceived > Entry.size;
-                if (oversized || (timeoutSeconds > 0 && GameClock.RealTime - started >= timeoutSeconds))
-                {
-                    exchange.Abort();
-                    break;
-                }
-
-                await MainThreadTasks.NextFrame();
+                temporary = package.NewTemporaryFile(Entry);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Logged("the resource cache cannot take the file: " + e.Message);
             }
 
-            var result = exchange.IsDone ? await exchange.Task : null;
-            if (oversized)
+            try
             {
-                error = "the file is larger than its manifest entry";
-            }
-            else if (result is null)
-            {
-                error = HttpService.TimeoutError;
-            }
-            else if (!result.IsSuccess)
-            {
-                error = result.Error;
-            }
-            else if (!await Task.Run(() => PackageManifest.Matches(Entry, result.Bytes)))
-            {
-                error = "the file does not match its manifest entry (size or SHA-256)";
-            }
-            else
-            {
-                try
+                var (attemptError, final) = await AttemptAsync(attempt, temporary);
+                if (attemptError is null)
                 {
-                    await Task.Run(() => package.StoreFile(Entry, result.Bytes));
-                    Stored = true;
                     return null;
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+                error = attemptError;
+                if (final)
                 {
-                    return "the file cannot be stored: " + e.Message;
-                }
-                finally
-                {
-                    _exchange = null;
+                    return error;
                 }
             }
-
-            _exchange = null;
+            finally
+            {
+                _exchange = null;
+                await Task.Run(() => TryDelete(temporary));
+            }
         }
 
-        return error;
+        return _stopped ? HttpService.AbortedError : error;
+    }
+
+    /// <summary>One attempt; the error (null when stored) and whether no other attempt can help.</summary>
+    private async Task<(string? Error, bool Final)> AttemptAsync(int attempt, string temporary)
+    {
+        var started = GameClock.RealTime;
+        var exchange = HttpService.GetToFile(package.FileUrl(Entry, attempt), temporary, Entry.size, Timeout.InfiniteTimeSpan);
+        _exchange = exchange;
+        if (_stopped)
+        {
+            exchange.Abort();
+        }
+
+        var timedOut = false;
+        while (!exchange.IsDone)
+        {
+            if (timeoutSeconds > 0 && GameClock.RealTime - started >= timeoutSeconds)
+            {
+                exchange.Abort();
+                timedOut = true;
+                break;
+            }
+
+            await MainThreadTasks.NextFrame();
+        }
+
+        var result = await exchange.Task;
+        if (timedOut && !result.IsSuccess)
+        {
+            return (HttpService.TimeoutError, false);
+        }
+
+        if (result.Error.StartsWith(HttpService.FileWriteError, StringComparison.Ordinal))
+        {
+            return (Logged("the file cannot be stored: " + result.Error[HttpService.FileWriteError.Length..]), true);
+        }
+
+        if (!result.IsSuccess)
+        {
+            return (result.Outcome == HttpOutcome.DataProcessingError && result.StatusCode is > 0 and < 400
+                ? Logged("the file is larger than its manifest entry")
+                : result.Error, false);
+        }
+
+        if (result.BodyLength != Entry.size || !string.Equals(result.BodySha256, Entry.hash, StringComparison.Ordinal))
+        {
+            return (Logged("the file does not match its manifest entry (size or SHA-256)"), false);
+        }
+
+        try
+        {
+            await Task.Run(() => package.PlaceFile(Entry, temporary));
+            Stored = true;
+            return (null, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (Logged("the file cannot be stored: " + e.Message), true);
+        }
+    }
+
+    /// <summary>A failure that keeps the file from the cache whatever the host does: logged at error level.</summary>
+    private string Logged(string why)
+    {
+        EngineLog.Error($"resource file {Entry.file}: {why}");
+        return why;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start's tidying.
+        }
     }
 }
 
@@ -89,6 +153,7 @@ internal sealed class BundleFetch(ResourcePackage package, ManifestFile entry, i
 /// The patch downloader of a package: the files of the active manifest that the device lacks, fetched a few at
 /// a time with retries. While it runs it reports progress whenever the received bytes or the finished files
 /// change, and it reports each file that still fails after its retries; it ends failed when any file failed.
+/// A downloader that is cancelled stops its files in flight, reports nothing more and ends failed.
 /// </summary>
 public sealed class ResourceDownloaderOperation : ResourceOperation
 {
@@ -100,6 +165,7 @@ public sealed class ResourceDownloaderOperation : ResourceOperation
     private readonly List<BundleFetch> _running = new();
     private long _finishedBytes;
     private bool _begun;
+    private bool _cancelled;
 
     internal ResourceDownloaderOperation(ResourcePackage package, IReadOnlyList<ManifestFile> files, int parallel, int retries, int timeoutSeconds)
     {
@@ -146,6 +212,39 @@ public sealed class ResourceDownloaderOperation : ResourceOperation
         Run(DownloadAsync);
     }
 
+    /// <summary>
+    /// Stops the download: the files in flight are aborted, no file is started, no callback runs any more, and
+    /// the downloader ends failed (in a later frame).
+    /// </summary>
+    public void CancelDownload()
+    {
+        if (_cancelled || IsDone)
+        {
+            return;
+        }
+
+        _cancelled = true;
+        OnDownloadErrorCallback = null;
+        OnDownloadProgressCallback = null;
+        foreach (var fetch in _running)
+        {
+            fetch.Stop();
+        }
+
+        if (!_begun)
+        {
+            _begun = true;
+            Run(() =>
+            {
+                Fail(CancelledError);
+                return Task.CompletedTask;
+            });
+        }
+    }
+
+    /// <summary>The error of a cancelled downloader.</summary>
+    public const string CancelledError = "the download was cancelled";
+
     private async Task DownloadAsync()
     {
         var queue = new Queue<ManifestFile>(_files);
@@ -153,9 +252,9 @@ public sealed class ResourceDownloaderOperation : ResourceOperation
         var failures = 0;
         var reportedBytes = -1L;
         var reportedCount = -1;
-        while (queue.Count > 0 || tasks.Count > 0)
+        while ((queue.Count > 0 && !_cancelled) || tasks.Count > 0)
         {
-            while (queue.Count > 0 && tasks.Count < _parallel)
+            while (queue.Count > 0 && tasks.Count < _parallel && !_cancelled)
             {
                 var fetch = new BundleFetch(_package, queue.Dequeue(), _retries, _timeoutSeconds);
                 _running.Add(fetch);
@@ -176,7 +275,12 @@ public sealed class ResourceDownloaderOperation : ResourceOperation
                 }
 
                 failures++;
-                EngineLog.Warning($"resource file {fetch.Entry.file} failed to download");
+                if (_cancelled)
+                {
+                    continue;
+                }
+
+                EngineLog.Error($"resource file {fetch.Entry.file} failed to download");
                 try
                 {
                     OnDownloadErrorCallback?.Invoke(fetch.Entry.file, error);
@@ -188,6 +292,11 @@ public sealed class ResourceDownloaderOperation : ResourceOperation
             }
 
             var bytes = CurrentDownloadBytes;
+            if (_cancelled)
+            {
+                continue;
+            }
+
             if (bytes != reportedBytes || CurrentDownloadCount != reportedCount)
             {
                 reportedBytes = bytes;
@@ -203,7 +312,11 @@ public sealed class ResourceDownloaderOperation : ResourceOperation
             }
         }
 
-        if (failures > 0)
+        if (_cancelled)
+        {
+            Fail(CancelledError);
+        }
+        else if (failures > 0)
         {
             Fail($"{failures} of {TotalDownloadCount} files failed to download");
         }

@@ -73,7 +73,10 @@ public static partial class ResourceModule
         return package;
     }
 
-    /// <summary>Initialises the package with the global settings' resource hosts; a package made for another play mode is made anew.</summary>
+    /// <summary>
+    /// Initialises the package with the global settings' resource hosts and manifest key; a package made for
+    /// another play mode is made anew.
+    /// </summary>
     public static InitializationOperation InitPackage(string packageName = "")
     {
         var name = NameOf(packageName);
@@ -82,7 +85,7 @@ public static partial class ResourceModule
             Packages.Remove(name);
         }
 
-        return GetPackage(name).InitializeAsync(GlobalSettings.HostServerURL, GlobalSettings.FallbackHostServerURL);
+        return GetPackage(name).InitializeAsync(GlobalSettings.HostServerURL, GlobalSettings.FallbackHostServerURL, GlobalSettings.ManifestPublicKey);
     }
 
     public static RequestPackageVersionOperation UpdatePackageVersionAsync(bool appendTimeTicks = true, int timeout = 60, string packageName = "") =>

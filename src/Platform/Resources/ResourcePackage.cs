@@ -20,15 +20,28 @@ public sealed class AssetInfo(string address, IReadOnlyList<string> tags)
 /// One resource package: its play mode, its active manifest, its cache on the device and the resource hosts it
 /// is updated from. On the host the package is three kinds of file under the host URL: "{package}.version" (the
 /// newest version text), "{package}_{version}.json" (that version's manifest) and the files the manifest names.
+/// Each manifest on the host has its signature beside it ("{package}_{version}.json.sig", <see cref="ManifestSignature"/>).
 /// On the device it keeps, under its cache folder, "PackageVersion.txt" (the saved version), "Manifests/{version}.json"
-/// and "Files/{sha256}"; a built-in folder of the same layout may ship with the application. Main thread.
+/// with its ".sig", and "Files/{sha256}"; a built-in folder of the same layout may ship with the application (its
+/// manifests ship with the program and carry no signature). A manifest from the host or from the cache is used
+/// only when its signature verifies under the public key the package was initialised with. Main thread.
 /// </summary>
 public sealed class ResourcePackage
 {
     internal const string VersionFileName = "PackageVersion.txt";
 
+    /// <summary>The longest version text answer taken.</summary>
+    public const long MaxVersionBytes = 1024;
+
+    /// <summary>The longest manifest taken (some tens of thousands of files).</summary>
+    public const long MaxManifestBytes = 16L << 20;
+
+    /// <summary>The marker of a file being written; one left by a killed write is removed when the package starts.</summary>
+    private const string TemporaryMarker = ".tmp-";
+
     private string _mainHost = string.Empty;
     private string _fallbackHost = string.Empty;
+    private string _publicKey = string.Empty;
 
     internal ResourcePackage(string packageName, EPlayMode playMode, string cacheRoot, string? builtinRoot)
     {
@@ -64,11 +77,16 @@ public sealed class ResourcePackage
     /// <summary>The version saved as the package's current one, or the empty text.</summary>
     public string GetSavedPackageVersion() => ReadSavedVersion(CacheFolder) ?? string.Empty;
 
-    /// <summary>Initialises the package: editor simulation needs nothing; the other modes take the saved or built-in manifest.</summary>
-    public InitializationOperation InitializeAsync(string mainHost, string fallbackHost)
+    /// <summary>
+    /// Initialises the package: editor simulation needs nothing; the other modes first remove what killed writes
+    /// left in the cache, then take the saved manifest of the cache (when its signature verifies under
+    /// <paramref name="manifestPublicKey"/>) or of the built-in folder.
+    /// </summary>
+    public InitializationOperation InitializeAsync(string mainHost, string fallbackHost, string manifestPublicKey = "")
     {
         _mainHost = (mainHost ?? string.Empty).TrimEnd('/');
         _fallbackHost = string.IsNullOrEmpty(fallbackHost) ? _mainHost : fallbackHost.TrimEnd('/');
+        _publicKey = manifestPublicKey ?? string.Empty;
         var operation = new InitializationOperation();
         operation.Run(async () =>
         {
@@ -78,7 +96,11 @@ public sealed class ResourcePackage
             }
             else
             {
-                ActiveManifest = await Task.Run(() => LoadSavedManifest(CacheFolder) ?? (BuiltinFolder is null ? null : LoadSavedManifest(BuiltinFolder)));
+                ActiveManifest = await Task.Run(() =>
+                {
+                    RemoveLeftoverTemporaryFiles();
+                    return LoadSavedManifest(CacheFolder, signed: true) ?? (BuiltinFolder is null ? null : LoadSavedManifest(BuiltinFolder, signed: false));
+                });
                 if (ActiveManifest is null && PlayMode == EPlayMode.OfflinePlayMode)
                 {
                     operation.Fail($"package {PackageName} has no built-in or cached manifest");
@@ -106,7 +128,8 @@ public sealed class ResourcePackage
             }
 
             var path = PackageName + ".version" + (appendTimeTicks ? "?t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture) : string.Empty);
-            var (result, error) = await GetFromHostsAsync(path, timeoutSeconds);
+            using var deadline = new RequestDeadline(timeoutSeconds);
+            var (result, error) = await GetFromHostsAsync(path, deadline, MaxVersionBytes);
             if (result is null)
             {
                 operation.Fail("package version request failed: " + error);
@@ -146,13 +169,29 @@ public sealed class ResourcePackage
                     return;
                 }
 
-                var manifest = await Task.Run(() => LoadManifest(CacheFolder, packageVersion));
+                var manifest = await Task.Run(() => LoadManifest(CacheFolder, packageVersion, signed: true));
                 if (manifest is null)
                 {
-                    var (result, error) = await GetFromHostsAsync($"{PackageName}_{packageVersion}.json", timeoutSeconds);
+                    // The limit covers the manifest and its signature together, whichever hosts answer.
+                    using var deadline = new RequestDeadline(timeoutSeconds);
+                    var name = $"{PackageName}_{packageVersion}.json";
+                    var (result, error) = await GetFromHostsAsync(name, deadline, MaxManifestBytes);
                     if (result is null)
                     {
                         operation.Fail("manifest request failed: " + error);
+                        return;
+                    }
+
+                    var (signature, signatureError) = await GetFromHostsAsync(name + ManifestSignature.FileExtension, deadline, ManifestSignature.MaxTextLength);
+                    if (signature is null)
+                    {
+                        operation.Fail("manifest signature request failed: " + signatureError);
+                        return;
+                    }
+
+                    if (!await Task.Run(() => ManifestSignature.Verify(_publicKey, result.Bytes, signature.Text)))
+                    {
+                        operation.Fail($"the manifest {packageVersion} of {PackageName} from the resource host is not signed by the content server and is refused");
                         return;
                     }
 
@@ -168,8 +207,13 @@ public sealed class ResourcePackage
                         return;
                     }
 
-                    var text = manifest.ToJson();
-                    await Task.Run(() => WriteAtomically(ManifestPath(CacheFolder, packageVersion), Encoding.UTF8.GetBytes(text)));
+                    // Kept as it came, so that its signature can be checked again at every later load.
+                    var path = ManifestPath(CacheFolder, packageVersion);
+                    await Task.Run(() =>
+                    {
+                        WriteAtomically(path, result.Bytes);
+                        WriteAtomically(path + ManifestSignature.FileExtension, ManifestSignature.ToBytes(signature.Text.Trim()));
+                    });
                 }
 
                 ActiveManifest = manifest;
@@ -222,8 +266,9 @@ public sealed class ResourcePackage
 
     /// <summary>
     /// Loads the asset at the location as a <see cref="TextAsset"/> of its file's bytes, once they match the
-    /// manifest's size and SHA-256. A cached file that does not match is removed and the load fails; a file not
-    /// on the device is fetched first in host and web modes.
+    /// manifest's size and SHA-256. A file not on the device is fetched first in host and web modes; a file on
+    /// the device that does not match (a cached one is removed) is fetched once more in those modes, and the load
+    /// fails only when that fails too.
     /// </summary>
     public AssetHandle LoadAssetAsync(string location, Type assetType)
     {
@@ -244,29 +289,37 @@ public sealed class ResourcePackage
                 return;
             }
 
-            if (LocalFilePath(entry) is null)
+            var path = LocalFilePath(entry);
+            var bytes = path is null ? null : await Task.Run(() => ReadVerified(entry, path));
+            if (bytes is null)
             {
                 if (!IsRemote)
                 {
-                    handle.Fail($"asset {handle.Location} is not on the device");
+                    handle.Fail(path is null ? $"asset {handle.Location} is not on the device" : IntegrityFailure(handle.Location));
                     return;
+                }
+
+                if (path is not null)
+                {
+                    EngineLog.Warning($"resource file of {entry.address} is fetched again");
                 }
 
                 var fetch = new BundleFetch(this, entry, ResourceModule.FailedTryAgain, ResourceModule.DownloadTimeoutSeconds);
                 var fetchError = await fetch.RunAsync();
                 if (fetchError is not null)
                 {
+                    EngineLog.Error($"resource file of {entry.address} could not be fetched: {fetchError}");
                     handle.Fail(fetchError);
                     return;
                 }
-            }
 
-            var path = LocalFilePath(entry);
-            var bytes = path is null ? null : await Task.Run(() => ReadVerified(entry, path));
-            if (bytes is null)
-            {
-                handle.Fail($"asset {handle.Location} failed its integrity check and was not loaded");
-                return;
+                var cached = CachedFilePath(entry);
+                bytes = await Task.Run(() => ReadVerified(entry, cached));
+                if (bytes is null)
+                {
+                    handle.Fail(IntegrityFailure(handle.Location));
+                    return;
+                }
             }
 
             handle.AssetObject = new TextAsset(entry.address, bytes);
@@ -275,6 +328,8 @@ public sealed class ResourcePackage
         });
         return handle;
     }
+
+    private static string IntegrityFailure(string location) => $"asset {location} failed its integrity check and was not loaded";
 
     internal bool IsRemote => PlayMode is EPlayMode.HostPlayMode or EPlayMode.WebPlayMode;
 
@@ -285,7 +340,7 @@ public sealed class ResourcePackage
     /// <summary>Where the file is on the device: the cache, else the built-in folder; null when neither has it whole.</summary>
     public string? LocalFilePath(ManifestFile entry)
     {
-        var cached = Path.Combine(CacheFolder, "Files", entry.hash);
+        var cached = CachedFilePath(entry);
         if (HasSize(cached, entry.size))
         {
             return cached;
@@ -303,29 +358,82 @@ public sealed class ResourcePackage
         return null;
     }
 
-    /// <summary>Stores verified bytes in the cache under their hash.</summary>
-    internal void StoreFile(ManifestFile entry, byte[] bytes) => WriteAtomically(Path.Combine(CacheFolder, "Files", entry.hash), bytes);
+    private string CachedFilePath(ManifestFile entry) => Path.Combine(CacheFolder, "Files", entry.hash);
+
+    /// <summary>
+    /// A new temporary file in the cache's file folder for a download of the entry. A file standing where the
+    /// folder belongs is removed first; what cannot be repaired raises the reason.
+    /// </summary>
+    internal string NewTemporaryFile(ManifestFile entry)
+    {
+        var folder = Path.Combine(CacheFolder, "Files");
+        if (File.Exists(folder))
+        {
+            EngineLog.Warning($"the resource cache of {PackageName} had a file where its folder Files belongs; it is removed");
+            File.Delete(folder);
+        }
+
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, entry.hash + TemporaryMarker + Guid.NewGuid().ToString("N"));
+    }
+
+    /// <summary>Moves a verified download into its place in the cache; a folder standing there is removed first.</summary>
+    internal void PlaceFile(ManifestFile entry, string temporary)
+    {
+        var path = CachedFilePath(entry);
+        var info = new DirectoryInfo(path);
+        if (info.Exists)
+        {
+            EngineLog.Warning($"the resource cache of {PackageName} had a folder where the file of {entry.address} belongs; it is removed");
+            if (info.LinkTarget is not null)
+            {
+                info.Delete();
+            }
+            else
+            {
+                info.Delete(recursive: true);
+            }
+        }
+
+        File.Move(temporary, path, overwrite: true);
+    }
 
     private string HostFor(int attempt) => attempt % 2 == 1 && _fallbackHost.Length > 0 ? _fallbackHost : _mainHost;
 
-    /// <summary>GET of a host file from the main host, then the fallback; the time-out runs on the engine's real-time clock.</summary>
-    private async Task<(HttpResult? Result, string Error)> GetFromHostsAsync(string path, int timeoutSeconds)
+    /// <summary>The time-out of one request, however many hosts it asks, on the engine's real-time clock.</summary>
+    private sealed class RequestDeadline : IDisposable
+    {
+        private readonly CancellationTokenSource _stop = new();
+
+        public RequestDeadline(int timeoutSeconds)
+        {
+            Passed = timeoutSeconds > 0 ? MainThreadTasks.DelayRealSeconds(timeoutSeconds, _stop.Token) : new TaskCompletionSource().Task;
+        }
+
+        /// <summary>Ends when the time-out has passed.</summary>
+        public Task Passed { get; }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _stop.Dispose();
+        }
+    }
+
+    /// <summary>GET of a host file from the main host, then the fallback, within the request's deadline and the answer's limit.</summary>
+    private async Task<(HttpResult? Result, string Error)> GetFromHostsAsync(string path, RequestDeadline deadline, long maxBytes)
     {
         var error = string.Empty;
         var hosts = _fallbackHost.Length > 0 && _fallbackHost != _mainHost ? new[] { _mainHost, _fallbackHost } : new[] { _mainHost };
         foreach (var host in hosts)
         {
-            var exchange = HttpService.Get(host + "/" + path, Timeout.InfiniteTimeSpan);
-            using var stopWaiting = new CancellationTokenSource();
-            var deadline = timeoutSeconds > 0 ? MainThreadTasks.DelayRealSeconds(timeoutSeconds, stopWaiting.Token) : new TaskCompletionSource().Task;
-            if (await Task.WhenAny(exchange.Task, deadline) != exchange.Task)
+            var exchange = HttpService.Get(host + "/" + path, Timeout.InfiniteTimeSpan, maxBytes: maxBytes);
+            if (await Task.WhenAny(exchange.Task, deadline.Passed) != exchange.Task)
             {
                 exchange.Abort();
-                error = HttpService.TimeoutError;
-                continue;
+                return (null, HttpService.TimeoutError);
             }
 
-            stopWaiting.Cancel();
             var result = await exchange.Task;
             if (result.IsSuccess)
             {
@@ -338,10 +446,41 @@ public sealed class ResourcePackage
         return (null, error);
     }
 
-    private void SaveVersion(string version) => WriteAtomically(Path.Combine(CacheFolder, VersionFileName), Encoding.UTF8.GetBytes(version));
+    /// <summary>Saves the version; a version already saved is not written again, so a read-only cache that is current still starts.</summary>
+    private void SaveVersion(string version)
+    {
+        if (ReadSavedVersion(CacheFolder) != version)
+        {
+            WriteAtomically(Path.Combine(CacheFolder, VersionFileName), Encoding.UTF8.GetBytes(version));
+        }
+    }
 
-    private PackageManifest? LoadSavedManifest(string folder) =>
-        ReadSavedVersion(folder) is { } version ? LoadManifest(folder, version) : null;
+    private PackageManifest? LoadSavedManifest(string folder, bool signed) =>
+        ReadSavedVersion(folder) is { } version ? LoadManifest(folder, version, signed) : null;
+
+    /// <summary>Removes the temporary files that writes killed half-way left in the cache.</summary>
+    private void RemoveLeftoverTemporaryFiles()
+    {
+        foreach (var folder in new[] { CacheFolder, Path.Combine(CacheFolder, "Files"), Path.Combine(CacheFolder, "Manifests") })
+        {
+            if (!Directory.Exists(folder))
+            {
+                continue;
+            }
+
+            try
+            {
+                foreach (var path in Directory.EnumerateFiles(folder, "*" + TemporaryMarker + "*"))
+                {
+                    TryDelete(path);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning($"the resource cache of {PackageName} could not be tidied: {e.Message}");
+            }
+        }
+    }
 
     private static string? ReadSavedVersion(string folder)
     {
@@ -357,11 +496,15 @@ public sealed class ResourcePackage
         }
     }
 
-    /// <summary>A stored manifest of the version; one that cannot be read counts as absent.</summary>
-    private PackageManifest? LoadManifest(string folder, string version)
+    /// <summary>
+    /// A stored manifest of the version; one that cannot be read counts as absent, and so does a
+    /// <paramref name="signed"/> one (from the cache) whose signature is missing or does not verify.
+    /// </summary>
+    private PackageManifest? LoadManifest(string folder, string version, bool signed)
     {
         var path = ManifestPath(folder, version);
-        string text;
+        byte[] bytes;
+        string? signature = null;
         try
         {
             if (!File.Exists(path))
@@ -369,13 +512,26 @@ public sealed class ResourcePackage
                 return null;
             }
 
-            text = File.ReadAllText(path);
+            bytes = File.ReadAllBytes(path);
+            var signaturePath = path + ManifestSignature.FileExtension;
+            if (signed && File.Exists(signaturePath) && new FileInfo(signaturePath).Length <= ManifestSignature.MaxTextLength)
+            {
+                signature = File.ReadAllText(signaturePath);
+            }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"resource manifest {version} of {PackageName} cannot be read: {e.Message}");
             return null;
         }
+
+        if (signed && !ManifestSignature.Verify(_publicKey, bytes, signature))
+        {
+            EngineLog.Error($"resource manifest {version} of {PackageName} in the cache is not signed by the content server and is not used");
+            return null;
+        }
+
+        var text = Encoding.UTF8.GetString(bytes.AsSpan(bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0));
 
         if (!PackageManifest.TryParse(text, out var manifest, out var problem) || manifest.version != version || manifest.package != PackageName)
         {
@@ -395,7 +551,7 @@ public sealed class ResourcePackage
         {
             bytes = File.ReadAllBytes(path);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"resource file of {entry.address} cannot be read: {e.Message}");
             return null;
@@ -406,7 +562,7 @@ public sealed class ResourcePackage
             return bytes;
         }
 
-        EngineLog.Error($"resource file of {entry.address} does not match its manifest and is not used");
+        EngineLog.Error($"resource file of {entry.address} does not match its manifest (size or SHA-256) and is not used");
         if (path.StartsWith(CacheFolder, StringComparison.Ordinal))
         {
             TryDelete(path);
@@ -424,7 +580,7 @@ public sealed class ResourcePackage
     internal static void WriteAtomically(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = path + ".tmp-" + Guid.NewGuid().ToString("N");
+        var temporary = path + TemporaryMarker + Guid.NewGuid().ToString("N");
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))

@@ -6,6 +6,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Newtonsoft.Json.Linq;
 using Platform.Json;
+using Platform.Resources;
 using Servers.Publisher;
 
 namespace Servers.HotUpdate;
@@ -16,8 +17,8 @@ public sealed record HotUpdateRequestRecord(string Path, string Outcome, string 
 /// <summary>
 /// The stand-in hot-update server, over plain HTTP: the routes "dlu" (system configuration) and "yvl8" (resource
 /// host), each an encrypted envelope in and an encrypted <c>code</c>/<c>message</c>/<c>data</c> answer out, and
-/// the resource content under "/res": "{package}.version", "{package}_{version}.json" and the files the manifests
-/// name. Requests are decrypted and their signatures checked; every request is kept; faults can be scripted per
+/// the resource content under "/res": "{package}.version", "{package}_{version}.json" with its signature
+/// "{package}_{version}.json.sig" (under the server's own signing key) and the files the manifests name. Requests are decrypted and their signatures checked; every request is kept; faults can be scripted per
 /// path ("/dlu", "/yvl8", "/res/{file}").
 /// </summary>
 public sealed class HotUpdateServer : IAsyncDisposable
@@ -26,8 +27,19 @@ public sealed class HotUpdateServer : IAsyncDisposable
     public const string ResourceHostRoute = "yvl8";
     public const string ContentPath = "/res";
 
+    /// <summary>The environment variable of the server's manifest signing key.</summary>
+    public const string SigningKeyVariable = "TORNVALE_SERVER_MANIFEST_SIGNING_KEY";
+
+    /// <summary>
+    /// The development signing key (Base64 of PKCS #8, ECDSA P-256). Its public half is the development
+    /// MANIFEST_PUBLIC_KEY of config/settings.json; a release server takes its own key from the environment.
+    /// </summary>
+    public const string DevelopmentSigningKey =
+        "MIGHAgEAMBMGByqGSM49AgEGCCqGSM49AwEHBG0wawIBAQQgyZCasu9kozUs1Jjb5pMSTP2YaO84sElTaS736WsbXHyhRANCAATuqx5LxnC8Fz24ganZliOovGVxhOJr+M+7yuJauC23kCZ71aR0edHh+2sBkIzyO1vpnHVNYaYjNDu9FA6VemSf";
+
     private readonly HotUpdateRequestVerifier _verifier = new();
     private readonly ConcurrentQueue<HotUpdateRequestRecord> _requests = new();
+    private readonly ConcurrentDictionary<(ContentVersion Version, string Key), string> _signatures = new();
     private WebApplication? _app;
 
     public HotUpdateServerOptions Options { get; private set; } = new();
@@ -64,6 +76,16 @@ public sealed class HotUpdateServer : IAsyncDisposable
 
         Options = options ?? new HotUpdateServerOptions();
         Options.Content ??= SampleContent();
+        Options.ManifestSigningKey ??= Environment.GetEnvironmentVariable(SigningKeyVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : DevelopmentSigningKey;
+        try
+        {
+            ManifestSignature.PublicKeyOf(Options.ManifestSigningKey);
+        }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new InvalidOperationException("the manifest signing key is not the Base64 of a PKCS #8 P-256 key", e);
+        }
+
         (_app, BaseUrl) = await StandInHost.StartAsync(Options.Urls, Options.ConsoleLog, Options.MaxBodyBytes, Map, cancel).ConfigureAwait(false);
         return BaseUrl;
     }
@@ -152,9 +174,24 @@ public sealed class HotUpdateServer : IAsyncDisposable
             bytes = System.Text.Encoding.UTF8.GetBytes(version.ManifestJson);
             type = "application/json; charset=utf-8";
         }
+        else if (file.StartsWith(content.PackageName + "_", StringComparison.Ordinal) && file.EndsWith(".json" + ManifestSignature.FileExtension, StringComparison.Ordinal)
+                 && content.TryGetVersion(file[(content.PackageName.Length + 1)..^(".json".Length + ManifestSignature.FileExtension.Length)], out var signed))
+        {
+            bytes = ManifestSignature.ToBytes(Signature(signed));
+            type = "text/plain; charset=us-ascii";
+        }
         else if (content.TryGetFile(file, out var found))
         {
-            bytes = found;
+            if (found.SourcePath is { } source)
+            {
+                Record(path, "served", fault?.Fault.ToString() ?? string.Empty, null, now);
+                context.Response.ContentType = type;
+                context.Response.ContentLength = new FileInfo(source).Length;
+                await context.Response.SendFileAsync(source, context.RequestAborted).ConfigureAwait(false);
+                return;
+            }
+
+            bytes = found.Bytes;
         }
 
         if (bytes is null)
@@ -175,6 +212,12 @@ public sealed class HotUpdateServer : IAsyncDisposable
         context.Response.ContentLength = bytes.Length;
         await context.Response.Body.WriteAsync(bytes, context.RequestAborted).ConfigureAwait(false);
     }
+
+    /// <summary>The signature of a version's manifest under the server's key, made once per version and key.</summary>
+    private string Signature(ContentVersion version) =>
+        _signatures.GetOrAdd(
+            (version, Options.ManifestSigningKey!),
+            pair => ManifestSignature.Sign(pair.Key, System.Text.Encoding.UTF8.GetBytes(pair.Version.ManifestJson)));
 
     private void Record(string path, string outcome, string reason, JObject? business, DateTimeOffset now) =>
         _requests.Enqueue(new HotUpdateRequestRecord(path, outcome, reason, business, now));

@@ -26,6 +26,12 @@ public sealed class HotUpdateServerOptions
     /// <summary>The resource content served; null serves the sample game as version "1.0.0".</summary>
     public ResourceContent? Content { get; set; }
 
+    /// <summary>
+    /// The private key the server signs its manifests with (Base64 of a PKCS #8 ECDSA P-256 key); null takes
+    /// TORNVALE_SERVER_MANIFEST_SIGNING_KEY, else the development key.
+    /// </summary>
+    public string? ManifestSigningKey { get; set; }
+
     /// <summary>The server's clock, for the expiry test of requests.</summary>
     public Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
 

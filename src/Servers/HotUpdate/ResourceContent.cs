@@ -5,7 +5,26 @@ using Platform.Resources;
 namespace Servers.HotUpdate;
 
 /// <summary>One file of a published version: the address the game loads it by, its bytes and its tags.</summary>
-public sealed record ContentFile(string Address, byte[] Bytes, params string[] Tags);
+public sealed record ContentFile(string Address, byte[] Bytes, params string[] Tags)
+{
+    /// <summary>A file served from the disk instead of memory (for files too large to hold); null for one in memory.</summary>
+    public string? SourcePath { get; init; }
+
+    /// <summary>A file served from the disk: it is hashed once when published and streamed whenever it is asked for.</summary>
+    public static ContentFile OnDisk(string address, string path, params string[] tags) =>
+        new(address, Array.Empty<byte>(), tags) { SourcePath = Path.GetFullPath(path) };
+
+    internal (long Size, string Hash) Measure()
+    {
+        if (SourcePath is null)
+        {
+            return (Bytes.LongLength, PackageManifest.HashOf(Bytes));
+        }
+
+        using var stream = File.OpenRead(SourcePath);
+        return (stream.Length, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream)));
+    }
+}
 
 /// <summary>A published package version: its manifest and its files by their names on the host.</summary>
 public sealed class ContentVersion
@@ -13,15 +32,15 @@ public sealed class ContentVersion
     internal ContentVersion(string packageName, string version, IEnumerable<ContentFile> files)
     {
         var manifest = new PackageManifest { package = packageName, version = version };
-        var byName = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var byName = new Dictionary<string, ContentFile>(StringComparer.Ordinal);
         foreach (var file in files)
         {
-            var hash = PackageManifest.HashOf(file.Bytes);
+            var (size, hash) = file.Measure();
 
             // The hash in the name keeps files of different versions apart on the host.
             var name = $"{file.Address}_{hash[..8]}.bytes";
-            manifest.files.Add(new ManifestFile { address = file.Address, file = name, size = file.Bytes.LongLength, hash = hash, tags = file.Tags.ToList() });
-            byName[name] = file.Bytes;
+            manifest.files.Add(new ManifestFile { address = file.Address, file = name, size = size, hash = hash, tags = file.Tags.ToList() });
+            byName[name] = file;
         }
 
         if (manifest.Problem() is { } problem)
@@ -41,8 +60,8 @@ public sealed class ContentVersion
 
     public string ManifestJson { get; }
 
-    /// <summary>File bytes by their name on the host.</summary>
-    public IReadOnlyDictionary<string, byte[]> Files { get; }
+    /// <summary>The files by their name on the host.</summary>
+    public IReadOnlyDictionary<string, ContentFile> Files { get; }
 
     /// <summary>The manifest entry of an address.</summary>
     public ManifestFile Entry(string address) => Manifest.Find(address) ?? throw new KeyNotFoundException(address);
@@ -91,23 +110,23 @@ public sealed class ResourceContent
 
     public bool TryGetVersion(string version, out ContentVersion found) => _versions.TryGetValue(version, out found!);
 
-    /// <summary>The bytes of a file by its name on the host, from the current version first.</summary>
-    public bool TryGetFile(string name, out byte[] bytes)
+    /// <summary>A file by its name on the host, from the current version first.</summary>
+    public bool TryGetFile(string name, out ContentFile file)
     {
-        if (_current is { } current && current.Files.TryGetValue(name, out bytes!))
+        if (_current is { } current && current.Files.TryGetValue(name, out file!))
         {
             return true;
         }
 
         foreach (var version in _versions.Values)
         {
-            if (version.Files.TryGetValue(name, out bytes!))
+            if (version.Files.TryGetValue(name, out file!))
             {
                 return true;
             }
         }
 
-        bytes = Array.Empty<byte>();
+        file = null!;
         return false;
     }
 

@@ -52,6 +52,6 @@ public static class SampleGame
     public static void WriteBuiltin(string builtinRoot)
     {
         var published = new ResourceContent().Publish(Version, Files());
-        BuiltinPackage.Write(builtinRoot, published.Manifest, entry => published.Files[entry.file]);
+        BuiltinPackage.Write(builtinRoot, published.Manifest, entry => published.Files[entry.file].Bytes);
     }
 }

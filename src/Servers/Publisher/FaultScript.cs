@@ -25,6 +25,9 @@ public enum PublisherFault
 
     /// <summary>The request is processed and answered normally after a delay.</summary>
     Slow,
+
+    /// <summary>A 200 answer whose chunked body never ends, until the client gives up or the server stops.</summary>
+    EndlessBody,
 }
 
 /// <summary>One scripted fault and how many requests it still applies to (null: until cleared).</summary>
@@ -118,6 +121,7 @@ public sealed class FaultScript
             "garbage" => PublisherFault.GarbageBody,
             "datanull" => PublisherFault.DataNull,
             "slow" => PublisherFault.Slow,
+            "endless" => PublisherFault.EndlessBody,
             _ => null,
         };
         if (fault is null)

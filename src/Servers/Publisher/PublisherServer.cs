@@ -111,7 +111,14 @@ public sealed class PublisherServer : IAsyncDisposable
             return;
         }
 
-        if (await FaultResponses.ActOutAsync(context, fault, stopping, reason => store.AddRequest(route.Path, "fault", reason, now)).ConfigureAwait(false))
+        string? hungBody = null;
+        if (fault?.Fault == PublisherFault.Hang && route.IsReport)
+        {
+            // A report that hangs keeps its body's hash too, so a test can find it again when it arrives later.
+            hungBody = await RequestText.ReadAsync(context).ConfigureAwait(false);
+        }
+
+        if (await FaultResponses.ActOutAsync(context, fault, stopping, reason => store.AddRequest(route.Path, "fault", hungBody is null ? reason : reason + " " + BodyHash(hungBody), now)).ConfigureAwait(false))
         {
             return;
         }
@@ -136,6 +143,13 @@ public sealed class PublisherServer : IAsyncDisposable
         {
             store.AddRequest(route.Path, "rejected", verdict.Reason, now);
             context.Response.StatusCode = verdict.Status;
+            return;
+        }
+
+        if (route.IsReport && ReportRefusal(verdict.Body!) is { } refusal)
+        {
+            store.AddRequest(route.Path, "rejected", refusal, now);
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
 
@@ -202,30 +216,43 @@ public sealed class PublisherServer : IAsyncDisposable
         self_match_site_id = string.Empty,
     };
 
-    /// <summary>Keeps one received report; its answer carries no data.</summary>
+    /// <summary>
+    /// Why a signed report body carries no report, or null when it carries one: the payload must be an array of
+    /// one object whose "event_name" is text (or null, for a report made without a name).
+    /// </summary>
+    private static string? ReportRefusal(JObject body)
+    {
+        if (body["payload"] is not JArray { Count: 1 } payload || payload[0] is not JObject entry)
+        {
+            return "payload is not an array of one object";
+        }
+
+        return entry["event_name"] is JValue { Type: JTokenType.String or JTokenType.Null }
+            ? null
+            : "event_name is not text";
+    }
+
+    /// <summary>Keeps one received report (once per event id: a repeat is counted); its answer carries no data.</summary>
     private object? Report(PublisherRoute route, JObject body, string bodyText, DateTimeOffset now)
     {
-        var entry = body["payload"] is JArray { Count: > 0 } payload ? payload[0] as JObject : null;
+        var entry = (JObject)body["payload"]![0]!;
         string? eventName = null;
         string? eventId = null;
         var parameters = new JObject();
-        if (entry is not null)
+        foreach (var property in entry.Properties())
         {
-            foreach (var property in entry.Properties())
+            if (property.Name == "event_name")
             {
-                if (property.Name == "event_name")
-                {
-                    eventName = property.Value.Type == JTokenType.String ? (string?)property.Value : null;
-                    continue;
-                }
-
-                if (property.Name == "event_id" && property.Value.Type == JTokenType.String)
-                {
-                    eventId = (string?)property.Value;
-                }
-
-                parameters[property.Name] = property.Value;
+                eventName = property.Value.Type == JTokenType.String ? (string?)property.Value : null;
+                continue;
             }
+
+            if (property.Name == "event_id" && property.Value.Type == JTokenType.String)
+            {
+                eventId = (string?)property.Value;
+            }
+
+            parameters[property.Name] = property.Value;
         }
 
         Store.AddReport(route.Path, eventName, parameters.ToString(Newtonsoft.Json.Formatting.None), eventId, BodyHash(bodyText), now);

@@ -3,15 +3,17 @@ using Microsoft.Data.Sqlite;
 
 namespace Servers.Publisher;
 
-/// <summary>One report as the publisher server received it.</summary>
-public sealed record ReceivedReport(long Id, string Route, string? EventName, string ParametersJson, string? EventId, string BodyHash, DateTimeOffset ReceivedAt);
+/// <summary>One report as the publisher server recorded it; <paramref name="Repeats"/> counts the later arrivals of its event id.</summary>
+public sealed record ReceivedReport(long Id, string Route, string? EventName, string ParametersJson, string? EventId, string BodyHash, DateTimeOffset ReceivedAt, int Repeats = 0);
 
 /// <summary>One request as the publisher server judged it (accepted, rejected with a reason, or a scripted fault).</summary>
 public sealed record RequestRecord(long Id, string Route, string Outcome, string Detail, DateTimeOffset ReceivedAt);
 
 /// <summary>
 /// The server's SQLite database of received reports and judged requests, kept in its data folder so that
-/// tests and people can see what arrived and count duplicates. Every statement is parameterised.
+/// tests and people can see what arrived. A report is recorded once per event id: a later arrival of the same
+/// id (a client re-sends what it could not see accepted) only counts up the row's <c>repeats</c>. Every
+/// statement is parameterised.
 /// </summary>
 public sealed class ReportStore : IDisposable
 {
@@ -42,7 +44,8 @@ public sealed class ReportStore : IDisposable
                 parameters TEXT NOT NULL,
                 event_id TEXT NULL,
                 body_hash TEXT NOT NULL,
-                received_at TEXT NOT NULL
+                received_at TEXT NOT NULL,
+                repeats INTEGER NOT NULL DEFAULT 0
             );
             CREATE TABLE IF NOT EXISTS requests (
                 id INTEGER PRIMARY KEY AUTOINCREMENT,
@@ -52,14 +55,36 @@ public sealed class ReportStore : IDisposable
                 received_at TEXT NOT NULL
             );
             """);
+        if (!HasColumn("reports", "repeats"))
+        {
+            // A database written before repeats were counted.
+            Execute("ALTER TABLE reports ADD COLUMN repeats INTEGER NOT NULL DEFAULT 0");
+        }
+
+        Execute("CREATE INDEX IF NOT EXISTS reports_event_id ON reports (event_id)");
     }
 
     public string FilePath { get; }
 
-    public void AddReport(string route, string? eventName, string parametersJson, string? eventId, string bodyHash, DateTimeOffset at)
+    /// <summary>Records a report; a report whose event id is already recorded only counts a repeat. True for a new report.</summary>
+    public bool AddReport(string route, string? eventName, string parametersJson, string? eventId, string bodyHash, DateTimeOffset at)
     {
         lock (_gate)
         {
+            if (eventId is not null)
+            {
+                using var repeat = _connection.CreateCommand();
+                repeat.CommandText = """
+                    UPDATE reports SET repeats = repeats + 1
+                    WHERE id = (SELECT MIN(id) FROM reports WHERE event_id = $eventId)
+                    """;
+                repeat.Parameters.AddWithValue("$eventId", eventId);
+                if (repeat.ExecuteNonQuery() > 0)
+                {
+                    return false;
+                }
+            }
+
             using var command = _connection.CreateCommand();
             command.CommandText = """
                 INSERT INTO reports (route, event_name, parameters, event_id, body_hash, received_at)
@@ -72,6 +97,7 @@ public sealed class ReportStore : IDisposable
             command.Parameters.AddWithValue("$hash", bodyHash);
             command.Parameters.AddWithValue("$at", at.ToString("O", CultureInfo.InvariantCulture));
             command.ExecuteNonQuery();
+            return true;
         }
     }
 
@@ -98,8 +124,8 @@ public sealed class ReportStore : IDisposable
         {
             using var command = _connection.CreateCommand();
             command.CommandText = eventName is null
-                ? "SELECT id, route, event_name, parameters, event_id, body_hash, received_at FROM reports ORDER BY id"
-                : "SELECT id, route, event_name, parameters, event_id, body_hash, received_at FROM reports WHERE event_name = $event ORDER BY id";
+                ? "SELECT id, route, event_name, parameters, event_id, body_hash, received_at, repeats FROM reports ORDER BY id"
+                : "SELECT id, route, event_name, parameters, event_id, body_hash, received_at, repeats FROM reports WHERE event_name = $event ORDER BY id";
             if (eventName is not null)
             {
                 command.Parameters.AddWithValue("$event", eventName);
@@ -116,7 +142,8 @@ public sealed class ReportStore : IDisposable
                     reader.GetString(3),
                     reader.IsDBNull(4) ? null : reader.GetString(4),
                     reader.GetString(5),
-                    DateTimeOffset.Parse(reader.GetString(6), CultureInfo.InvariantCulture)));
+                    DateTimeOffset.Parse(reader.GetString(6), CultureInfo.InvariantCulture),
+                    reader.GetInt32(7)));
             }
 
             return list;
@@ -153,15 +180,15 @@ public sealed class ReportStore : IDisposable
         }
     }
 
-    /// <summary>Reports whose body arrived more than once (same event id), with their counts.</summary>
+    /// <summary>Event ids that arrived more than once (repeats counted, and rows of one id from before they were), with their arrival counts.</summary>
     public IReadOnlyDictionary<string, int> DuplicateEventIds()
     {
         lock (_gate)
         {
             using var command = _connection.CreateCommand();
             command.CommandText = """
-                SELECT event_id, COUNT(*) FROM reports WHERE event_id IS NOT NULL
-                GROUP BY event_id HAVING COUNT(*) > 1
+                SELECT event_id, SUM(1 + repeats) FROM reports WHERE event_id IS NOT NULL
+                GROUP BY event_id HAVING SUM(1 + repeats) > 1
                 """;
             var result = new Dictionary<string, int>(StringComparer.Ordinal);
             using var reader = command.ExecuteReader();
@@ -180,6 +207,15 @@ public sealed class ReportStore : IDisposable
         {
             _connection.Dispose();
         }
+    }
+
+    private bool HasColumn(string table, string column)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info($table) WHERE name = $column";
+        command.Parameters.AddWithValue("$table", table);
+        command.Parameters.AddWithValue("$column", column);
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
     }
 
     private void Execute(string sql)

@@ -76,7 +76,7 @@ public partial class MXPASdkMgr
 
     public bool IsNetworkAvailable() => true;
 
-    public string GetIpCountry() => MidCenterMgr.GetIpCountry();
+    public string? GetIpCountry() => MidCenterMgr.GetIpCountry();
 
     /// <summary>The two-letter region of the current culture.</summary>
     public string GetRealCountry() => CultureRegion.Current();

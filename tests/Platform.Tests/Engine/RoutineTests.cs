@@ -41,6 +41,37 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void AWaitForTheEndOfTheFrameResumesAfterRenderingInTheSameFrame()
+    {
+        var host = NewHost();
+        Action render = () => _log.Add("render " + GameClock.FrameCount);
+        EngineLoop.AddPhaseHandler(FramePhase.Render, render);
+        try
+        {
+            host.StartRoutine(Steps());
+            EngineLoop.Step(0.1f);
+            EngineLoop.Step(0.1f);
+        }
+        finally
+        {
+            EngineLoop.RemovePhaseHandler(FramePhase.Render, render);
+        }
+
+        var first = GameClock.FrameCount - 1;
+        Assert.Equal(new[] { "step " + (first - 1), "render " + first, "step " + first, "render " + (first + 1), "step " + (first + 1) }, _log);
+
+        IEnumerator Steps()
+        {
+            var endOfFrame = new WaitForEndOfFrame();
+            for (var i = 0; i < 3; i++)
+            {
+                _log.Add("step " + GameClock.FrameCount);
+                yield return endOfFrame;
+            }
+        }
+    }
+
+    [Fact]
     public void NestedRoutineStartsAtOnceAndResumesItsParentInTheSameFrame()
     {
         var host = NewHost();

@@ -28,6 +28,9 @@ public sealed class LoopbackServer : IAsyncLifetime
 
     private WebApplication? _app;
 
+    /// <summary>A body of the given length whose bytes follow a simple pattern.</summary>
+    public static byte[] Counted(int count) => Enumerable.Range(0, count).Select(i => (byte)(i * 7 % 251)).ToArray();
+
     public string Origin { get; private set; } = string.Empty;
 
     public async Task InitializeAsync()
@@ -50,6 +53,32 @@ public sealed class LoopbackServer : IAsyncLifetime
         });
         app.MapGet("/png", () => Results.Bytes(Png, "image/png"));
         app.MapGet("/odd-charset", () => Results.Bytes("x"u8.ToArray(), "text/plain; charset=no-such-charset"));
+        app.MapMethods("/endless/{**rest}", new[] { "GET", "POST" }, async (HttpContext context) =>
+        {
+            // Chunked, without end, until the client goes away.
+            context.Response.ContentType = "text/plain";
+            var chunk = new byte[64 * 1024];
+            Array.Fill(chunk, (byte)'7');
+            try
+            {
+                while (!context.RequestAborted.IsCancellationRequested)
+                {
+                    await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            catch (IOException)
+            {
+            }
+        });
+        app.MapGet("/announced-long", (HttpContext context) =>
+        {
+            context.Response.ContentLength = 10L << 30;
+            return context.Response.StartAsync();
+        });
+        app.MapGet("/bytes/{count:int}", (int count) => Results.Bytes(Counted(count), "application/octet-stream"));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         Origin = address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal);
@@ -157,6 +186,72 @@ public sealed class HttpServiceTests : IClassFixture<LoopbackServer>
         Assert.Equal(HttpOutcome.ConnectionError, result.Outcome);
         Assert.Equal(0, result.StatusCode);
         Assert.StartsWith("Cannot connect to destination host", result.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("/endless/x", false)]
+    [InlineData("/endless/x", true)]
+    [InlineData("/announced-long", false)]
+    public void AnAnswerLongerThanItsLimitIsGivenUpAtTheLimit(string path, bool post)
+    {
+        const long limit = 256 * 1024;
+        var allocated = GC.GetTotalAllocatedBytes(precise: true);
+        var operation = post
+            ? HttpService.Post(_server.Origin + path, "body", maxBytes: limit)
+            : HttpService.Get(_server.Origin + path, maxBytes: limit);
+
+        var result = Await(operation.Task);
+
+        Assert.Equal(HttpOutcome.DataProcessingError, result.Outcome);
+        Assert.Equal(200, result.StatusCode);
+        Assert.Equal("Data Processing Error: the answer is longer than 262144 bytes", result.Error);
+        Assert.Empty(result.Bytes);
+        Assert.InRange(operation.BytesReceived, 0, limit);
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - allocated, 0, 32L << 20);
+    }
+
+    [Fact]
+    public void AnswersWithinTheirLimitAndTheDefaultLimitsArriveWhole()
+    {
+        var exact = Await(HttpService.GetAsync(_server.Origin + "/bytes/1000"));
+        Assert.Equal(LoopbackServer.Counted(1000), exact.Bytes);
+        Assert.True(Await(HttpService.Get(_server.Origin + "/bytes/1000", maxBytes: 1000).Task).IsSuccess);
+        Assert.False(Await(HttpService.Get(_server.Origin + "/bytes/1000", maxBytes: 999).Task).IsSuccess);
+        Assert.False(Await(HttpService.GetAsync(_server.Origin + "/endless/x")).IsSuccess);
+        Assert.False(Await(HttpService.GetImageAsync(_server.Origin + "/endless/x")).IsSuccess);
+    }
+
+    [Fact]
+    public void ADownloadIntoAFileWritesTheBodyAndReportsItsLengthAndSha256WithoutHoldingIt()
+    {
+        var folder = Directory.CreateTempSubdirectory("http-file-tests-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "body");
+            var result = Await(HttpService.GetToFile(_server.Origin + "/bytes/300000", path, 300_000).Task);
+
+            var body = LoopbackServer.Counted(300_000);
+            Assert.True(result.IsSuccess, result.Error);
+            Assert.Empty(result.Bytes);
+            Assert.Equal(string.Empty, result.Text);
+            Assert.Equal((300_000L, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body))), (result.BodyLength, result.BodySha256));
+            Assert.Equal(body, File.ReadAllBytes(path));
+
+            var tooLong = Await(HttpService.GetToFile(_server.Origin + "/endless/x", Path.Combine(folder, "endless"), 300_000).Task);
+            Assert.Equal(HttpOutcome.DataProcessingError, tooLong.Outcome);
+            Assert.InRange(new FileInfo(Path.Combine(folder, "endless")).Length, 0, 300_000);
+
+            var taken = Await(HttpService.GetToFile(_server.Origin + "/bytes/10", path, 10).Task);
+            Assert.StartsWith(HttpService.FileWriteError, taken.Error, StringComparison.Ordinal);
+
+            var error = Await(HttpService.GetToFile(_server.Origin + "/status/500", Path.Combine(folder, "error"), 10).Task);
+            Assert.Equal((HttpOutcome.ProtocolError, "refused here"), (error.Outcome, error.Text));
+            Assert.False(File.Exists(Path.Combine(folder, "error")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

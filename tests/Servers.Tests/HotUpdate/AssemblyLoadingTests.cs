@@ -83,7 +83,29 @@ public class AssemblyLoadingTests : HotUpdateTestBase
     }
 
     [Fact]
-    public void A_downloaded_assembly_changed_on_the_disk_is_never_loaded()
+    public void A_downloaded_assembly_changed_in_place_at_its_size_is_fetched_again_and_the_game_still_starts()
+    {
+        GlobalSettings.HotUpdateAssemblies = new[] { SampleGame.MainAssemblyAddress };
+        DownloadCurrent();
+        var entry = Server.Content.Current!.Entry(SampleGame.MainAssemblyAddress);
+        var path = ResourceModule.GetPackage().LocalFilePath(entry)!;
+        var image = File.ReadAllBytes(path);
+        var damaged = image.ToArray();
+        damaged[damaged.Length / 2] ^= 0x5A;
+        File.WriteAllBytes(path, damaged);
+
+        RunLoadAssembly();
+
+        // The damaged bytes never reach the loader: the one main assembly loaded is the one fetched again.
+        Assert.Single(HotUpdateAssemblies.Loaded, a => a.GetName().Name == "GameLogic");
+        Assert.Equal(1, ProcedureHarness.GameAppValue(LoadedMain()!, "StartCount"));
+        Assert.Equal(image, File.ReadAllBytes(path));
+        Assert.Equal(2, Server.Requests(FilePath(SampleGame.MainAssemblyAddress)).Count);
+        Assert.True(Log.Contains("does not match its manifest", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_damaged_assembly_that_cannot_be_fetched_again_is_never_loaded()
     {
         GlobalSettings.HotUpdateAssemblies = new[] { SampleGame.MainAssemblyAddress };
         DownloadCurrent();
@@ -91,14 +113,33 @@ public class AssemblyLoadingTests : HotUpdateTestBase
         var image = File.ReadAllBytes(path);
         image[image.Length / 2] ^= 0x5A;
         File.WriteAllBytes(path, image);
+        Server.Faults.Set(FilePath(SampleGame.MainAssemblyAddress), Servers.Publisher.PublisherFault.Status500);
 
         RunLoadAssembly();
 
         Assert.Null(LoadedMain());
         Assert.Empty(HotUpdateAssemblies.Loaded);
         Assert.True(Log.Contains("does not match its manifest", LogLevel.Error));
+        Assert.True(Log.Contains("could not be fetched", LogLevel.Error));
         Assert.True(Log.Contains("Main logic assembly missing.", LogLevel.Error));
         Assert.DoesNotContain(WindowModule.Windows, w => w.GetType().Name == "GameWindow");
+    }
+
+    [Fact]
+    public void The_entry_waits_for_the_last_metadata_report_even_when_the_assemblies_are_loaded_first()
+    {
+        Restart(EPlayMode.WebPlayMode);
+        GlobalSettings.HotUpdateAssemblies = new[] { SampleGame.MainAssemblyAddress };
+        UpdateToCurrent();
+        Server.Faults.Set(FilePath("System.Core.dll"), Servers.Publisher.PublisherFault.Slow, delay: TimeSpan.FromSeconds(1));
+
+        RunLoadAssembly();
+
+        // The change to the game comes in the frame after the slow report, with all three supplied.
+        Assert.Equal(3, AotMetadata.Supplied.Count);
+        Assert.Equal(1, ProcedureHarness.GameAppValue(LoadedMain()!, "StartCount"));
+        var reports = Log.Entries.Select(e => e.Message).Where(m => m.StartsWith("LoadMetadataAssetSuccess, assetName", StringComparison.Ordinal)).ToArray();
+        Assert.Equal("LoadMetadataAssetSuccess, assetName: [ System.Core.dll ]", reports[^1]);
     }
 
     [Fact]

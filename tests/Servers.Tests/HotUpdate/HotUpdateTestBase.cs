@@ -37,6 +37,7 @@ public abstract class HotUpdateTestBase : ServerTestBase
             ResourceModule.PlayMode = mode;
             GlobalSettings.HostServerURL = Server.ResourceUrl;
             GlobalSettings.FallbackHostServerURL = Server.ResourceUrl;
+            GlobalSettings.ManifestPublicKey = Shell.ShellSettings.ManifestPublicKey;
             GlobalSettings.ServerURL = Server.BaseUrl;
         });
         AfterRestart();

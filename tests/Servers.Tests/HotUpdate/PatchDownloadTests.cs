@@ -104,9 +104,10 @@ public class PatchDownloadTests : LauncherChainTestBase
         Start<ProcedureCreateDownloader>();
         RunUntil<ProcedureDownloadOver>();
 
-        var lines = Log.Entries.Where(e => e.Level == LogLevel.Debug && e.Message.StartsWith("正在更新，已更新 ", StringComparison.Ordinal)).Select(e => e.Message).ToArray();
+        var lines = ReportLines();
         Assert.NotEmpty(lines);
         Assert.Equal(lines.Length, progress.Count);
+        Assert.Equal(lines.Length, ProcedureModule.GetProcedure<ProcedureDownloadFile>().SpeedSampleCount);
         Assert.Equal(1f, progress[^1]);
         Assert.StartsWith("正在更新，已更新 0/5 (", lines[0], StringComparison.Ordinal);
         Assert.Matches(@"当前网速 .+/s，剩余时间 \d\d:\d\d$", lines[^1]);
@@ -114,6 +115,49 @@ public class PatchDownloadTests : LauncherChainTestBase
         var total = Server.Content.Current!.Manifest.files.Sum(f => f.size);
         Assert.Contains($"已更新大小 {total / 1048576f:F1}MB/{total / 1048576f:F1}MB", lines[^1], StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_speed_sample_after_frames_without_bytes_divides_by_the_time_since_the_previous_sample()
+    {
+        using var culture = new CultureScope(CultureInfo.InvariantCulture);
+        var procedure = new ProcedureDownloadFile();
+        Assert.Equal(0f, procedure.TakeSpeedSample(0, GameClock.Time));
+
+        // Two seconds of frames without a byte, then 2,000 bytes: 1,000 bytes per second, a mean of 500 over two
+        // samples, and the remaining 6,000 bytes at that mean take 12 seconds.
+        EngineLoop.Run(2f, 1f / 64f);
+        procedure.OnDownloadProgressCallback(4, 1, 8_000, 2_000);
+
+        Assert.Equal(2, procedure.SpeedSampleCount);
+        Assert.EndsWith("当前网速 500 Bytes/s，剩余时间 00:12", ReportLines()[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_new_downloader_after_OK_counts_its_speed_from_zero_and_never_goes_negative()
+    {
+        UpdateToCurrent();
+        var small = Server.Content.Current!.Entry(SampleGame.ConfigAddress);
+        Server.Faults.Set(FilePath(SampleGame.ConfigAddress), PublisherFault.Status500);
+        var speeds = new List<float>();
+        ProcedureDownloadFile? procedure = null;
+        LoadUpdateLogic.Instance.DownProgressAction = _ => speeds.Add(procedure!.LastSample);
+
+        Start<ProcedureCreateDownloader>();
+        procedure = ProcedureModule.GetProcedure<ProcedureDownloadFile>();
+        RunUntil(() => ResourceModule.Downloader is { IsDone: true } && Box is not null);
+        var firstRound = speeds.Count;
+        Server.Faults.ClearAll();
+        Press(ok: true);
+        RunUntil<ProcedureDownloadOver>();
+
+        // The second downloader fetched only the small file, far less than the first one's count.
+        Assert.Equal(new[] { small.file }, ResourceModule.Downloader!.FileNames);
+        Assert.True(speeds.Count > firstRound);
+        Assert.All(speeds, s => Assert.True(s >= 0, $"a sample of {s} bytes per second"));
+    }
+
+    private string[] ReportLines() =>
+        Log.Entries.Where(e => e.Level == LogLevel.Debug && e.Message.StartsWith("正在更新，已更新 ", StringComparison.Ordinal)).Select(e => e.Message).ToArray();
 
     [Fact]
     public void Nothing_to_download_passes_the_end_of_the_download_to_assembly_loading_without_a_box()

@@ -87,6 +87,37 @@ public class PreloadTests : LauncherChainTestBase
     }
 
     [Fact]
+    public void The_eased_progress_steps_at_the_end_of_each_frame_and_reports_done_after_rendering()
+    {
+        var events = new List<string>();
+        Action input = () => events.Add("input");
+        Action render = () => events.Add("render");
+        EngineLoop.AddPhaseHandler(FramePhase.Input, input);
+        EngineLoop.AddPhaseHandler(FramePhase.Render, render);
+        try
+        {
+            var host = new SceneObject("smooth").AddComponent(new EasingHost());
+            host.StartRoutine(new ProcedurePreload().SmoothValue(1f, 0.5f, () => events.Add("done")));
+            EngineLoop.Run(1f, 0.25f);
+        }
+        finally
+        {
+            EngineLoop.RemovePhaseHandler(FramePhase.Input, input);
+            EngineLoop.RemovePhaseHandler(FramePhase.Render, render);
+        }
+
+        // Between that frame's rendering and the next frame's input.
+        var done = events.IndexOf("done");
+        Assert.True(done > 0);
+        Assert.Equal(("render", "input"), (events[done - 1], events[done + 1]));
+        Assert.Single(events, e => e == "done");
+    }
+
+    private sealed class EasingHost : Component
+    {
+    }
+
+    [Fact]
     public void Editor_simulation_requests_nothing()
     {
         Restart(EPlayMode.EditorSimulateMode);

@@ -120,7 +120,26 @@ public class ResourceUpdateTests : HotUpdateTestBase
     }
 
     [Fact]
-    public void A_cached_file_changed_on_the_disk_is_refused_and_removed()
+    public void A_cached_file_changed_on_the_disk_is_refused_and_fetched_again()
+    {
+        UpdateToCurrent();
+        Download();
+        var entry = Server.Content.Current!.Entry(SampleGame.ConfigAddress);
+        var path = ResourceModule.GetPackage().LocalFilePath(entry)!;
+        var bytes = File.ReadAllBytes(path);
+        var damaged = bytes.ToArray();
+        damaged[^1] ^= 0xFF;
+        File.WriteAllBytes(path, damaged);
+
+        Assert.Equal(bytes, LoadText(SampleGame.ConfigAddress)!.Bytes);
+
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+        Assert.True(Log.Contains("does not match its manifest", LogLevel.Error));
+        Assert.Equal(2, Server.Requests(FilePath(SampleGame.ConfigAddress)).Count);
+    }
+
+    [Fact]
+    public void A_damaged_cached_file_whose_new_fetch_fails_is_removed_and_not_loaded()
     {
         UpdateToCurrent();
         Download();
@@ -129,11 +148,12 @@ public class ResourceUpdateTests : HotUpdateTestBase
         var bytes = File.ReadAllBytes(path);
         bytes[^1] ^= 0xFF;
         File.WriteAllBytes(path, bytes);
+        Server.Faults.Set(FilePath(SampleGame.MainAssemblyAddress), PublisherFault.GarbageBody);
 
         Assert.Null(LoadText(SampleGame.MainAssemblyAddress));
 
         Assert.False(File.Exists(path));
-        Assert.True(Log.Contains("does not match its manifest", LogLevel.Error));
+        Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(path)!, "*.tmp-*"));
         Assert.Equal(new[] { entry.file }, ResourceModule.CreateResourceDownloader().FileNames);
     }
 
@@ -195,7 +215,7 @@ public class ResourceUpdateTests : HotUpdateTestBase
         Restart();
         Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.InitPackage()).Status);
         Assert.Equal(string.Empty, ResourceModule.GetPackageVersion());
-        Assert.True(Log.Contains("is damaged and is ignored", LogLevel.Error));
+        Assert.True(Log.Contains("is not signed by the content server and is not used", LogLevel.Error));
         Assert.Equal("1.0.0", UpdateToCurrent());
     }
 

@@ -27,9 +27,14 @@ public sealed class LoadingWindowTests : LauncherTestBase, IDisposable
         var folder = Path.Combine(_cacheRoot, ResourceModule.DefaultPackageName);
         Directory.CreateDirectory(Path.Combine(folder, "Manifests"));
         File.WriteAllText(Path.Combine(folder, "PackageVersion.txt"), version);
-        File.WriteAllText(
-            Path.Combine(folder, "Manifests", version + ".json"),
-            new PackageManifest { package = ResourceModule.DefaultPackageName, version = version }.ToJson());
+        var manifest = System.Text.Encoding.UTF8.GetBytes(new PackageManifest { package = ResourceModule.DefaultPackageName, version = version }.ToJson());
+        File.WriteAllBytes(Path.Combine(folder, "Manifests", version + ".json"), manifest);
+
+        // Signed as the content server would, under a key of this test.
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var privateKey = Convert.ToBase64String(key.ExportPkcs8PrivateKey());
+        File.WriteAllText(Path.Combine(folder, "Manifests", version + ".json" + ManifestSignature.FileExtension), ManifestSignature.Sign(privateKey, manifest));
+        GlobalSettings.ManifestPublicKey = ManifestSignature.PublicKeyOf(privateKey);
         ResourceModule.CacheRoot = _cacheRoot;
         ResourceModule.PlayMode = EPlayMode.OfflinePlayMode;
         var init = ResourceModule.InitPackage();

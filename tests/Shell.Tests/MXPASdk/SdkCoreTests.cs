@@ -136,7 +136,7 @@ public sealed class SdkCoreTests : IDisposable
     }
 
     [Fact]
-    public void Region_comes_from_the_selected_region_then_the_stored_configuration_else_empty()
+    public void Region_comes_from_the_selected_region_then_the_stored_configuration_else_empty_or_absent()
     {
         Assert.Equal(string.Empty, MidCenterMgr.GetIpCountry());
 
@@ -149,8 +149,9 @@ public sealed class SdkCoreTests : IDisposable
         EngineStore.DeleteKey("Constant.SelectRegion");
         MXPAPlayerPrefs.SetString("configInfo", "{\"region\":");
         Assert.Equal(string.Empty, MidCenterMgr.GetIpCountry());
+        // A configuration without a region gives no region at all.
         MXPAPlayerPrefs.SetString("configInfo", "{\"up_h\":true}");
-        Assert.Equal(string.Empty, MidCenterMgr.GetIpCountry());
+        Assert.Null(MidCenterMgr.GetIpCountry());
     }
 
     [Fact]

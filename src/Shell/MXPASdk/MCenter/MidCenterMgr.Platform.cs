@@ -50,9 +50,18 @@ public partial class MidCenterMgr
         _newConfig.Init(OnNewConfigCallBack, () => _showError?.Invoke());
     }
 
-    /// <summary>One behaviour-configuration request; the first of the process arms the click listener.</summary>
+    /// <summary>
+    /// One behaviour-configuration request; the first of the process arms the click listener. Before the SDK
+    /// start-up has made the request-URL builder there is no request to sign: it is logged and nothing happens.
+    /// </summary>
     public void ReqKeyBehaviorReport()
     {
+        if (!ReportQuery.CanBuild)
+        {
+            EngineLog.Warning("ReqKeyBehaviorReport before the SDK start-up: nothing is requested");
+            return;
+        }
+
         if (!GlobalClickListener.isStart)
         {
             GlobalClickListener.isStart = true;

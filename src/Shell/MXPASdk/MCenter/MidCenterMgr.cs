@@ -37,10 +37,10 @@ public partial class MidCenterMgr : Component
 
     /// <summary>
     /// The region of the SDK's requests and reports: the plain "Constant.SelectRegion" when set, else the
-    /// region of the stored remote configuration; "" when neither gives one (also for a stored
-    /// configuration that cannot be read).
+    /// region of the stored remote configuration; absent (null) when that configuration has no region;
+    /// "" when nothing usable is stored (also for a stored configuration that cannot be read).
     /// </summary>
-    public static string GetIpCountry()
+    public static string? GetIpCountry()
     {
         var selected = EngineStore.GetString(SelectRegionKey, string.Empty);
         if (!string.IsNullOrEmpty(selected))
@@ -56,7 +56,8 @@ public partial class MidCenterMgr : Component
 
         try
         {
-            return JsonMapper.ToObject<NewConfig.NewConfigReceive>(stored)?.region ?? string.Empty;
+            var config = JsonMapper.ToObject<NewConfig.NewConfigReceive>(stored);
+            return config is null ? string.Empty : config.region;
         }
         catch (Exception e) when (e is Newtonsoft.Json.JsonException or ArgumentException or InvalidCastException or FormatException)
         {

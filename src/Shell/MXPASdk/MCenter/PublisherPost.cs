@@ -37,11 +37,14 @@ public static class PublisherPost
 
     public const string TimeoutError = HttpService.TimeoutError;
 
+    /// <summary>The longest publisher answer taken (an encrypted configuration or report answer).</summary>
+    public const long MaxAnswerBytes = 2L << 20;
+
     /// <summary>The routine: posts, waits frame by frame, then hands the result to <paramref name="done"/> on the main thread.</summary>
     public static IEnumerator Send(string url, string body, Action<PublisherPostResult> done)
     {
         var started = GameClock.RealTime;
-        var exchange = HttpService.Post(url, body, "text/plain", System.Threading.Timeout.InfiniteTimeSpan);
+        var exchange = HttpService.Post(url, body, "text/plain", System.Threading.Timeout.InfiniteTimeSpan, maxBytes: MaxAnswerBytes);
         try
         {
             while (!exchange.IsDone)

@@ -12,6 +12,9 @@ public class URLSprite : Component
     /// <summary>How long one download may take before it counts as failed.</summary>
     internal static readonly TimeSpan DownloadTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>The largest picture taken: a channel icon.</summary>
+    internal const long MaxIconBytes = 2L << 20;
+
     public string? url;
     public Sprite? sprite;
 
@@ -27,7 +30,7 @@ public class URLSprite : Component
 
     private IEnumerator Download(string imageurl)
     {
-        var request = HttpService.GetImage(imageurl, DownloadTimeout);
+        var request = HttpService.GetImage(imageurl, DownloadTimeout, maxBytes: MaxIconBytes);
         try
         {
             yield return request;

@@ -9,11 +9,14 @@ namespace GameMain;
 /// <summary>
 /// Runs the patch download of the current downloader and turns its progress reports into three status lines:
 /// files and share, megabytes, and speed (the mean of every sample so far) with the remaining time. A file that
-/// fails after the downloader's retries opens a box naming it; OK starts over with a new downloader.
+/// fails after the downloader's retries opens a box naming it; OK stops that downloader and starts over with a
+/// new one. Only the downloader this procedure began reports to it.
 /// </summary>
 public sealed class ProcedureDownloadFile : ProcedureBase
 {
     private IProcedureOwner? _procedureOwner;
+    private ResourceDownloaderOperation? _downloader;
+    private double _lastSampleTime;
     private float _lastUpdateDownloadedSize;
     private float _totalSpeed;
     private int _speedSampleCount;
@@ -21,17 +24,29 @@ public sealed class ProcedureDownloadFile : ProcedureBase
     public override bool UseNativeDialog { get; }
 
     /// <summary>One speed sample from the current downloader; answers the mean of all samples, in bytes per second.</summary>
-    internal float CurrentSpeed
+    internal float CurrentSpeed => TakeSpeedSample((_downloader ?? ResourceModule.Downloader)?.CurrentDownloadBytes ?? 0, GameClock.Time);
+
+    /// <summary>Samples taken so far.</summary>
+    internal int SpeedSampleCount => _speedSampleCount;
+
+    /// <summary>The latest sample, in bytes per second.</summary>
+    internal float LastSample { get; private set; }
+
+    /// <summary>
+    /// One speed sample: the bytes since the previous sample over the game time since it (at least 0.01 s; the
+    /// first sample of a download counts from its start), added to the running mean, which it answers. Reports
+    /// come only in frames where something changed, so one frame's time would overstate the speed after frames
+    /// without bytes.
+    /// </summary>
+    internal float TakeSpeedSample(long downloadedBytes, double now)
     {
-        get
-        {
-            var dt = Math.Max(GameClock.DeltaTime, 0.01f);
-            var downloaded = ResourceModule.Downloader?.CurrentDownloadBytes ?? 0;
-            _totalSpeed += (downloaded - _lastUpdateDownloadedSize) / dt;
-            _speedSampleCount++;
-            _lastUpdateDownloadedSize = downloaded;
-            return _totalSpeed / _speedSampleCount;
-        }
+        var dt = Math.Max((float)(now - _lastSampleTime), 0.01f);
+        LastSample = (downloadedBytes - _lastUpdateDownloadedSize) / dt;
+        _totalSpeed += LastSample;
+        _speedSampleCount++;
+        _lastUpdateDownloadedSize = downloadedBytes;
+        _lastSampleTime = now;
+        return _totalSpeed / _speedSampleCount;
     }
 
     /// <summary>The time left at the speed, as minutes and seconds ("mm:ss"); hours and days are not shown.</summary>
@@ -45,8 +60,10 @@ public sealed class ProcedureDownloadFile : ProcedureBase
     {
         _procedureOwner = owner;
 
-        // A new downloader counts from zero; the running mean of the speed goes on.
+        // A new downloader counts from zero (a sample against the last one's count would be negative); the running
+        // mean of the speed goes on.
         _lastUpdateDownloadedSize = 0;
+        _lastSampleTime = GameClock.Time;
         EngineLog.Info("开始下载更新文件！");
         UILoadMgr.Show(UIDefine.UILoadUpdate, "开始下载更新文件...");
         BeginDownload().Forget();
@@ -55,22 +72,36 @@ public sealed class ProcedureDownloadFile : ProcedureBase
     private async Task BeginDownload()
     {
         var downloader = ResourceModule.Downloader!;
-        downloader.OnDownloadErrorCallback = OnDownloadErrorCallback;
-        downloader.OnDownloadProgressCallback = OnDownloadProgressCallback;
+        _downloader = downloader;
+        downloader.OnDownloadErrorCallback = (fileName, error) =>
+        {
+            if (downloader == _downloader)
+            {
+                OnDownloadErrorCallback(fileName, error);
+            }
+        };
+        downloader.OnDownloadProgressCallback = (totalCount, currentCount, totalBytes, currentBytes) =>
+        {
+            if (downloader == _downloader)
+            {
+                OnDownloadProgressCallback(totalCount, currentCount, totalBytes, currentBytes);
+            }
+        };
         downloader.BeginDownload();
         await downloader;
-        if (downloader.Status == EOperationStatus.Succeed)
+        if (downloader == _downloader && downloader.Status == EOperationStatus.Succeed)
         {
             ChangeState<ProcedureDownloadOver>(_procedureOwner!);
         }
     }
 
-    private void OnDownloadProgressCallback(int totalDownloadCount, int currentDownloadCount, long totalDownloadBytes, long currentDownloadBytes)
+    /// <summary>One progress report: three status lines from one speed sample of the reported byte count.</summary>
+    internal void OnDownloadProgressCallback(int totalDownloadCount, int currentDownloadCount, long totalDownloadBytes, long currentDownloadBytes)
     {
         var currentMb = (currentDownloadBytes / 1048576f).ToString("F1", CultureInfo.CurrentCulture);
         var totalMb = (totalDownloadBytes / 1048576f).ToString("F1", CultureInfo.CurrentCulture);
-        var progress = ResourceModule.Downloader?.Progress ?? 0f;
-        var speed = CurrentSpeed;
+        var progress = _downloader?.Progress ?? 0f;
+        var speed = TakeSpeedSample(currentDownloadBytes, GameClock.Time);
         var line1 = string.Format("正在更新，已更新 {0}/{1} ({2:F2}%)", currentDownloadCount, totalDownloadCount, progress * 100);
         var line2 = string.Format("已更新大小 {0}MB/{1}MB", currentMb, totalMb);
         var line3 = string.Format("当前网速 {0}/s，剩余时间 {1}", ByteSizes.GetByteLengthString((long)speed), GetRemainingTime(totalDownloadBytes, currentDownloadBytes, speed));
@@ -84,6 +115,15 @@ public sealed class ProcedureDownloadFile : ProcedureBase
             "Failed to download file : " + fileName,
             MessageShowType.TwoButton,
             LoadStyle.StyleEnum.Style_Default,
-            () => ChangeState<ProcedureCreateDownloader>(_procedureOwner!),
+            StartOver,
             EngineLoop.Quit);
+
+    /// <summary>The OK of the file-failure box: the failed downloader is stopped before a new one is made.</summary>
+    private void StartOver()
+    {
+        var abandoned = _downloader;
+        _downloader = null;
+        abandoned?.CancelDownload();
+        ChangeState<ProcedureCreateDownloader>(_procedureOwner!);
+    }
 }

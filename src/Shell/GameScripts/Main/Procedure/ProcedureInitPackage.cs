@@ -51,6 +51,8 @@ public sealed class ProcedureInitPackage : ProcedureBase
                 }
             }
 
+            // Manifests from a resource host or the cache are used only under the build's signing key.
+            GlobalSettings.ManifestPublicKey = Shell.ShellSettings.ManifestPublicKey;
             var operation = ResourceModule.InitPackage(string.Empty);
             await operation;
             if (operation.Status == EOperationStatus.Succeed)

@@ -15,6 +15,8 @@ public sealed class ProcedurePreload : ProcedureBase
     public const string PreloadTag = "PRELOAD";
 
     private readonly OrderedDictionary<string, bool> _loadedFlag = new(StringComparer.Ordinal);
+    private static readonly WaitForEndOfFrame EndOfFrame = new();
+
     private readonly bool _needProLoadConfig = true;
     private float _progress;
     private LoadAssetCallbacks? m_PreLoadAssetCallbacks;
@@ -70,7 +72,7 @@ public sealed class ProcedurePreload : ProcedureBase
         }
     }
 
-    /// <summary>Eases the shown progress to <paramref name="value"/> over <paramref name="duration"/> seconds of game time, one step a frame.</summary>
+    /// <summary>Eases the shown progress to <paramref name="value"/> over <paramref name="duration"/> seconds of game time, one step at the end of each frame.</summary>
     public IEnumerator SmoothValue(float value, float duration, Action? callback)
     {
         var time = 0f;
@@ -78,7 +80,7 @@ public sealed class ProcedurePreload : ProcedureBase
         {
             time += GameClock.DeltaTime;
             _progress = Math.Clamp(time / duration, 0f, 1f) * value;
-            yield return null;
+            yield return EndOfFrame;
         }
 
         _progress = value;

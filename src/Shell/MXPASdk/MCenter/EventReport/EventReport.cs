@@ -1,5 +1,6 @@
 using System.Globalization;
 using AES;
+using Newtonsoft.Json;
 using Platform.Engine;
 using Platform.Json;
 
@@ -107,7 +108,11 @@ public class EventReport
     }
 }
 
-/// <summary>The behaviour configuration: attribution switch and strategy, callback events, the request interval.</summary>
+/// <summary>
+/// The behaviour configuration: attribution switch and strategy, callback events, the request interval. Its
+/// JSON keeps the declared order: the members from the first list property on carry their place, as the
+/// writer would otherwise put the two properties after every field.
+/// </summary>
 public class EventReportData
 {
     public string? package_name;
@@ -124,15 +129,30 @@ public class EventReportData
     public int interval_seconds;
     public List<string?>? new_callback_events;
 
+    [JsonProperty(Order = 1)]
     public List<Dictionary<string, string>?>? new_callback_events_token { get; set; }
 
+    [JsonProperty(Order = 2)]
     public List<Dictionary<string, Dictionary<string, string>>?>? new_callback_events_params { get; set; }
 
+    [JsonProperty(Order = 3)]
     public bool is_self_match_tf;
+
+    [JsonProperty(Order = 4)]
     public string? self_match_ad_channel;
+
+    [JsonProperty(Order = 5)]
     public bool is_need_wait_adjust;
+
+    [JsonProperty(Order = 6)]
     public string? url_strategy;
+
+    [JsonProperty(Order = 7)]
     public bool is_eea;
+
+    [JsonProperty(Order = 8)]
     public bool is_eea_window;
+
+    [JsonProperty(Order = 9)]
     public string? fb_app_id;
 }

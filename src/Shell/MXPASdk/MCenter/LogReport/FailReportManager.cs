@@ -13,6 +13,18 @@ public class FailReportData
     public string? _url;
     public string? _jsonData;
 
+    /// <summary>The report's number in the on-device journal.</summary>
+    internal long id;
+
+    /// <summary>The request route of a body that still lacks its signed query; null once it has one.</summary>
+    internal string? unsignedRoute;
+
+    /// <summary>True once the report is in the queue; false while its own posts are under way.</summary>
+    internal bool queued;
+
+    /// <summary>The order in which this process came to know the report.</summary>
+    internal long made;
+
     public FailReportData()
     {
     }
@@ -32,57 +44,64 @@ public class FailReportDataList
 }
 
 /// <summary>
-/// The failed-report queue: kept in memory and in the encrypted store under "FailReportDatas", and sent
-/// again one item at a time in a pass that starts each time another report has been delivered.
-/// A component on the SDK manager's object "MXPASdkMgr".
+/// The failed-report queue, sent again one item at a time in a pass that starts each time another report has
+/// been delivered. A component on the SDK manager's object "MXPASdkMgr".
+/// Every report is kept on the device from the moment it is made until the server has taken it, in the
+/// journal beside the engine store (<see cref="FailReportJournal"/>): a report whose posts are under way is
+/// kept but not in the queue, so the queue never posts it meanwhile; one that fails all its posts joins the
+/// queue; one that the server takes leaves the journal at once. Each of these steps costs the same however
+/// long the queue is. "FailReportDatas" in the encrypted store is where earlier versions kept the queue: a
+/// queue found there is taken over once, and the key then holds an empty list.
 /// </summary>
 public class FailReportManager : Component
 {
     internal const string StoreKey = "FailReportDatas";
+    internal const string EmptyListJson = "{\"failReportDataList\":[]}";
 
     public FailReportDataList? failReportDatas;
     public bool isDoingReport;
 
+    /// <summary>A journal larger than this is read on a worker thread, so the frame in which the manager wakes stays short.</summary>
+    internal static long BackgroundReadBytes = DefaultBackgroundReadBytes;
+
+    private const long DefaultBackgroundReadBytes = 1 << 20;
+
+    private readonly Dictionary<long, FailReportData> _live = new();
+    private HashSet<string> _queuedBodies = new(StringComparer.Ordinal);
+    private FailReportJournal _journal = FailReportJournal.ForEngineStore();
+    private Task<FailReportJournal.Contents>? _reading;
+    private bool _passWanted;
+    private long _made;
+
     public static FailReportManager? Instance { get; private set; }
 
+    /// <summary>Whether the queue kept on the device is still being read (in the background); it joins the queue in front once read.</summary>
+    public bool IsLoading => _reading is not null;
+
+    /// <summary>Reads the queue: the journal of this device, then a queue an earlier version kept under "FailReportDatas".</summary>
     public void LoadData()
     {
-        var text = MXPAPlayerPrefs.GetString(StoreKey, string.Empty);
-        if (!string.IsNullOrEmpty(text))
-        {
-            try
-            {
-                failReportDatas = EngineJson.FromJson<FailReportDataList>(text);
-            }
-            catch (Exception e) when (e is Newtonsoft.Json.JsonException or ArgumentException)
-            {
-                EngineLog.Error("FailReportDatas cannot be read, starting with an empty queue: " + e.Message);
-                failReportDatas = null;
-            }
-
-            if (failReportDatas is not null)
-            {
-                failReportDatas.failReportDataList ??= new List<FailReportData>();
-                failReportDatas.failReportDataList.RemoveAll(item => item is null);
-                return;
-            }
-        }
-
-        failReportDatas = new FailReportDataList();
-        SaveData();
+        StartLoading(background: false);
     }
 
+    /// <summary>Keeps the journal compact; the queue's changes are on the device as soon as they are made.</summary>
     public void SaveData()
     {
-        if (failReportDatas is not null)
+        if (_reading is null && _journal.WantsRewrite(_live.Count))
         {
-            MXPAPlayerPrefs.SetString(StoreKey, EngineJson.ToJson(failReportDatas));
+            _journal.BeginRewrite(failReportDatas?.failReportDataList ?? new List<FailReportData>(), _live.Values.Where(i => !i.queued).OrderBy(i => i.made));
         }
     }
 
-    /// <summary>Starts a re-send pass unless one runs or the queue is empty.</summary>
+    /// <summary>Starts a re-send pass unless one runs or the queue is empty; while the stored queue is being read, once it is read.</summary>
     public void CheckFailReport()
     {
+        if (_reading is not null)
+        {
+            _passWanted = true;
+            return;
+        }
+
         if (isDoingReport || failReportDatas is null || failReportDatas.failReportDataList.Count == 0)
         {
             return;
@@ -91,20 +110,101 @@ public class FailReportManager : Component
         StartRoutine(ResendPass());
     }
 
-    /// <summary>Appends a failed body unless the same text is already queued, then saves the queue.</summary>
-    public void Enqueue(string url, string jsonData)
+    /// <summary>Appends a failed body unless the same text is already queued.</summary>
+    public void Enqueue(string url, string jsonData) => JoinQueue(Track(url, jsonData, null));
+
+    /// <summary>
+    /// Keeps a report that is about to be posted on the device (not yet in the queue). A body that could not
+    /// get its signed query carries the route to sign it for later.
+    /// </summary>
+    internal FailReportData Track(string url, string jsonData, string? unsignedRoute)
     {
-        failReportDatas ??= new FailReportDataList();
-        foreach (var item in failReportDatas.failReportDataList)
+        // A random id: it cannot meet the id of a stored report, even before the stored queue is read.
+        var item = new FailReportData(url, jsonData) { id = Random.Shared.NextInt64(1, long.MaxValue), unsignedRoute = unsignedRoute, made = _made++ };
+        _live[item.id] = item;
+        _journal.WriteMade(item);
+        return item;
+    }
+
+    /// <summary>A report the server has taken: it leaves the device.</summary>
+    internal void Delivered(FailReportData item)
+    {
+        if (item.queued)
         {
-            if (string.Equals(item._jsonData, jsonData, StringComparison.Ordinal))
-            {
-                return;
-            }
+            var list = failReportDatas?.failReportDataList;
+            list?.Remove(item);
+            _queuedBodies.Remove(item._jsonData ?? string.Empty);
         }
 
-        failReportDatas.failReportDataList.Add(new FailReportData(url, jsonData));
+        Forget(item);
         SaveData();
+    }
+
+    /// <summary>A report whose own posts have ended without success joins the queue, once per distinct body text.</summary>
+    internal void JoinQueue(FailReportData item)
+    {
+        if (item.queued || !_live.ContainsKey(item.id))
+        {
+            return;
+        }
+
+        failReportDatas ??= new FailReportDataList();
+        if (!_queuedBodies.Add(item._jsonData ?? string.Empty))
+        {
+            Forget(item);
+            return;
+        }
+
+        item.queued = true;
+        failReportDatas.failReportDataList.Add(item);
+        _journal.WriteQueued(item);
+    }
+
+    /// <summary>How signing a body that lacks its signed query went.</summary>
+    internal enum SignOutcome
+    {
+        Signed,
+        NoBuilder,
+        Failed,
+    }
+
+    /// <summary>
+    /// Gives a body made without its signed query (before the request-URL builder existed, or when building the
+    /// query failed) its query now; the report's payload stays as it was made.
+    /// </summary>
+    internal SignOutcome Sign(FailReportData item)
+    {
+        if (item.unsignedRoute is null)
+        {
+            return SignOutcome.Signed;
+        }
+
+        if (!ReportQuery.CanBuild)
+        {
+            return SignOutcome.NoBuilder;
+        }
+
+        string signed;
+        try
+        {
+            signed = ReportQuery.AddTo(item._jsonData ?? string.Empty, item.unsignedRoute);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("Error signing a report made without its query: " + e.Message);
+            return SignOutcome.Failed;
+        }
+
+        if (item.queued)
+        {
+            _queuedBodies.Remove(item._jsonData ?? string.Empty);
+            _queuedBodies.Add(signed);
+        }
+
+        item._jsonData = signed;
+        item.unsignedRoute = null;
+        _journal.WriteSigned(item);
+        return SignOutcome.Signed;
     }
 
     protected override void OnWake()
@@ -117,18 +217,165 @@ public class FailReportManager : Component
 
         SceneObject.KeepAcrossLoads(Owner);
         Instance = this;
-        LoadData();
+        StartLoading(background: FailReportJournal.ForEngineStore().Size > BackgroundReadBytes);
     }
 
     /// <summary>Forgets the queue; the next SDK manager loads it again from the store.</summary>
-    internal static void ResetForTests() => Instance = null;
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        BackgroundReadBytes = DefaultBackgroundReadBytes;
+        FailReportJournal.SpentSlack = FailReportJournal.DefaultSpentSlack;
+    }
+
+    /// <summary>Takes in the stored queue once it is read, and puts a finished journal rewrite in place.</summary>
+    protected override void OnUpdate()
+    {
+        if (_reading is { IsCompleted: true })
+        {
+            FinishLoading();
+        }
+
+        _journal.FinishRewrite();
+    }
 
     protected override void OnDestroyed()
     {
+        _journal.FinishRewrite(wait: true);
         if (Instance == this)
         {
             Instance = null;
         }
+    }
+
+    /// <summary>Starts reading the journal, at once or on a worker thread; reports made meanwhile are kept and queued as usual.</summary>
+    private void StartLoading(bool background)
+    {
+        if (_reading is not null)
+        {
+            FinishLoading();
+        }
+
+        _journal.FinishRewrite(wait: true);
+        _journal = FailReportJournal.ForEngineStore();
+        _live.Clear();
+        _queuedBodies = new HashSet<string>(StringComparer.Ordinal);
+        failReportDatas = new FailReportDataList();
+        var journal = _journal;
+        var length = journal.PrepareRead();
+        _reading = background ? Task.Run(() => journal.Read(length)) : Task.FromResult(journal.Read(length));
+        if (!background)
+        {
+            FinishLoading();
+        }
+    }
+
+    /// <summary>
+    /// Puts the stored queue in front of what was queued meanwhile: the queued reports in their order, then those
+    /// that were still being sent when the process ended (they join the queue now), each body once. Then a queue
+    /// an earlier version stored is taken over.
+    /// </summary>
+    private void FinishLoading()
+    {
+        var contents = _reading!.GetAwaiter().GetResult();
+        _reading = null;
+        _journal.Adopt(contents);
+        _journal.BeginBatch();
+        try
+        {
+            foreach (var item in contents.Repeated)
+            {
+                _journal.WriteDone(item);
+            }
+
+            var list = failReportDatas!.failReportDataList;
+            var meanwhile = list.ToList();
+            list.Clear();
+            var bodies = contents.QueuedBodies;
+            foreach (var item in contents.Queued)
+            {
+                item.made = _made++;
+                _live[item.id] = item;
+                list.Add(item);
+            }
+
+            _queuedBodies = bodies;
+            foreach (var item in contents.Sending)
+            {
+                item.made = _made++;
+                _live[item.id] = item;
+                JoinQueue(item);
+            }
+
+            foreach (var item in meanwhile)
+            {
+                if (bodies.Add(item._jsonData ?? string.Empty))
+                {
+                    list.Add(item);
+                }
+                else
+                {
+                    item.queued = false;
+                    Forget(item);
+                }
+            }
+
+            TakeOverStoredList();
+        }
+        finally
+        {
+            _journal.EndBatch();
+        }
+
+        SaveData();
+        if (_passWanted)
+        {
+            _passWanted = false;
+            CheckFailReport();
+        }
+    }
+
+    private void Forget(FailReportData item)
+    {
+        if (_live.Remove(item.id))
+        {
+            _journal.WriteDone(item);
+        }
+    }
+
+    /// <summary>Moves a queue that an earlier version kept under "FailReportDatas" into the journal, then empties the key.</summary>
+    private void TakeOverStoredList()
+    {
+        var text = MXPAPlayerPrefs.GetString(StoreKey, string.Empty);
+        if (text == EmptyListJson)
+        {
+            return;
+        }
+
+        FailReportDataList? stored = null;
+        if (!string.IsNullOrEmpty(text))
+        {
+            try
+            {
+                stored = EngineJson.FromJson<FailReportDataList>(text);
+            }
+            catch (Exception e) when (e is Newtonsoft.Json.JsonException or ArgumentException)
+            {
+                EngineLog.Error("FailReportDatas cannot be read, starting with an empty queue: " + e.Message);
+            }
+        }
+
+        foreach (var old in stored?.failReportDataList ?? new List<FailReportData>())
+        {
+            if (old is null || string.IsNullOrEmpty(old._jsonData) || _queuedBodies.Contains(old._jsonData))
+            {
+                continue;
+            }
+
+            JoinQueue(Track(old._url ?? string.Empty, old._jsonData, ReportQuery.IsUnsigned(old._jsonData) ? string.Empty : null));
+        }
+
+        MXPAPlayerPrefs.SetString(StoreKey, EmptyListJson);
     }
 
     private IEnumerator ResendPass()
@@ -141,12 +388,19 @@ public class FailReportManager : Component
             while (cursor < list.Count)
             {
                 var item = list[cursor];
+                if (Sign(item) != SignOutcome.Signed)
+                {
+                    // Without its signed query the server cannot take it: it waits for a later pass.
+                    cursor++;
+                    continue;
+                }
+
                 PublisherPostResult? result = null;
                 yield return PublisherPost.Send(item._url ?? string.Empty, item._jsonData ?? string.Empty, r => result = r);
                 if (result is { Success: true })
                 {
-                    // Removed first, so nothing that follows can send it twice.
-                    list.RemoveAt(cursor);
+                    // Out of the queue and off the device at once, so nothing that follows can send it twice.
+                    Delivered(item);
                     EngineLog.Info("!!!!！ 重新上报成功，url = " + item._url + " ,event = " + EventNameOf(item._jsonData));
                 }
                 else
@@ -157,7 +411,6 @@ public class FailReportManager : Component
         }
         finally
         {
-            // Also after a failed step, so removals made so far are kept.
             isDoingReport = false;
             SaveData();
         }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Platform.Engine;
 
 namespace MXPASdk;
 
@@ -31,22 +32,22 @@ public class LogReport
     {
         if (string.IsNullOrEmpty(url) || reportData is null)
         {
-            failed?.Invoke(InvalidInput);
+            Call(failed, InvalidInput, "failed");
             return;
         }
 
-        Send(url, new ReportBody(reportData, requestRoute).ToEncryptJson(), sendEnd, failed);
+        Send(url, requestRoute, () => new ReportBody(reportData, requestRoute), sendEnd, failed);
     }
 
     public void SendToReport(string? url, string requestRoute, ReportDataNew? reportData, Action<string>? sendEnd = null, Action<string>? failed = null)
     {
         if (string.IsNullOrEmpty(url) || reportData is null)
         {
-            failed?.Invoke(InvalidInput);
+            Call(failed, InvalidInput, "failed");
             return;
         }
 
-        Send(url, new ReportBodyNew(reportData, requestRoute).ToEncryptJson(), sendEnd, failed);
+        Send(url, requestRoute, () => new ReportBodyNew(reportData, requestRoute), sendEnd, failed);
     }
 
     internal static void ResetForTests()
@@ -56,12 +57,57 @@ public class LogReport
         RouteCoreData = string.Empty;
     }
 
-    private static void Send(string url, string jsonData, Action<string>? sendEnd, Action<string>? failed) =>
-        MidCenterMgr.instance.StartRoutine(SendRequestWithRetry(url, jsonData, sendEnd, failed, Retries));
-
-    /// <summary>Posts the fixed body until one post gets through or <paramref name="retries"/> retries have failed.</summary>
-    private static IEnumerator SendRequestWithRetry(string url, string jsonData, Action<string>? onSuccess, Action<string>? onFailure, int retries)
+    /// <summary>
+    /// Builds the body once and keeps the report on the device before anything is posted, then starts its posts.
+    /// A body that cannot be written at all (a value the JSON writer cannot write) is reported to the log and to
+    /// <paramref name="failed"/>: there is nothing to send.
+    /// </summary>
+    private static void Send<T>(string url, string requestRoute, Func<ReportBodyBase<T>> build, Action<string>? sendEnd, Action<string>? failed)
+        where T : class
     {
+        string jsonData;
+        bool signed;
+        try
+        {
+            var body = build();
+            signed = body.query is not null;
+            jsonData = body.ToEncryptJson();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("Error building report body: " + e.Message);
+            Call(failed, e.Message, "failed");
+            return;
+        }
+
+        var item = FailQueue().Track(url, jsonData, signed ? null : requestRoute);
+        MidCenterMgr.instance.StartRoutine(SendRequestWithRetry(item, sendEnd, failed, Retries));
+    }
+
+    /// <summary>
+    /// Posts the fixed body until one post gets through or <paramref name="retries"/> retries have failed. A body
+    /// made without its signed query first waits for the request-URL builder and gets the query.
+    /// </summary>
+    private static IEnumerator SendRequestWithRetry(FailReportData item, Action<string>? onSuccess, Action<string>? onFailure, int retries)
+    {
+        while (item.unsignedRoute is not null)
+        {
+            var outcome = FailQueue().Sign(item);
+            if (outcome == FailReportManager.SignOutcome.Failed)
+            {
+                // Kept in the queue; a later pass tries the query again before it posts the report.
+                FailQueue().JoinQueue(item);
+                yield break;
+            }
+
+            if (outcome == FailReportManager.SignOutcome.NoBuilder)
+            {
+                yield return null;
+            }
+        }
+
+        var url = item._url ?? string.Empty;
+        var jsonData = item._jsonData ?? string.Empty;
         var success = false;
         var response = string.Empty;
         var attempt = 0;
@@ -83,15 +129,30 @@ public class LogReport
                 });
         }
 
+        var queue = FailQueue();
         if (success)
         {
-            onSuccess?.Invoke(response);
-            FailQueue().CheckFailReport();
+            queue.Delivered(item);
+            Call(onSuccess, response, "sendEnd");
+            queue.CheckFailReport();
             yield break;
         }
 
-        onFailure?.Invoke(response);
-        FailQueue().Enqueue(url, jsonData);
+        Call(onFailure, response, "failed");
+        queue.JoinQueue(item);
+    }
+
+    /// <summary>A caller's callback; what it throws is logged and changes nothing in the sending.</summary>
+    private static void Call(Action<string>? callback, string text, string name)
+    {
+        try
+        {
+            callback?.Invoke(text);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("LogReport " + name + " callback threw: " + e);
+        }
     }
 
     /// <summary>One post of the body as plain text; any answer without an HTTP error status counts as delivered.</summary>

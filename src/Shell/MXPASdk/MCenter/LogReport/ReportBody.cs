@@ -41,10 +41,14 @@ public abstract class ReportBodyBase<T>
         }
 
         payload.Add(entry);
-        var netUrlData = MXPASdkMgr.Instance.netUrl?._NetUrlData;
-        if (netUrlData is not null)
+        try
         {
-            query = MidCenterMgr.ConvertLocalDataToMid(netUrlData.GetLocalData(requestRoute));
+            query = ReportQuery.Build(requestRoute);
+        }
+        catch (Exception e)
+        {
+            // Guarded like the common fields: the report is still made, and gets its query before it is posted.
+            EngineLog.Error("Error generating report query: " + e.Message);
         }
     }
 
@@ -98,6 +102,57 @@ public abstract class ReportBodyBase<T>
 
     /// <summary>The current UTC time as Unix milliseconds, in decimal.</summary>
     public string GetSystemTime() => MXPASdkTools.GetNowTimeFrom1970().ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// The signed query of a report body. A body made before the request-URL builder existed, or while the query
+/// could not be built, has none; the sender adds it to the encrypted body later, before its first post, and
+/// leaves the payload (event id, times) as it was made.
+/// </summary>
+internal static class ReportQuery
+{
+    /// <summary>Whether the SDK manager's request-URL builder exists (it is made during SDK start-up).</summary>
+    public static bool CanBuild => MXPASdkMgr.Instance.netUrl?._NetUrlData is not null;
+
+    /// <summary>The query text of the route's common parameters; null before the request-URL builder exists.</summary>
+    public static string? Build(string requestRoute)
+    {
+        var netUrlData = MXPASdkMgr.Instance.netUrl?._NetUrlData;
+        return netUrlData is null ? null : MidCenterMgr.ConvertLocalDataToMid(netUrlData.GetLocalData(requestRoute));
+    }
+
+    /// <summary>The encrypted body with its query set (the payload entry unchanged); throws when it cannot be built.</summary>
+    public static string AddTo(string encryptedBody, string requestRoute)
+    {
+        var body = Parse(encryptedBody);
+        body["query"] = Build(requestRoute) ?? throw new InvalidOperationException("the request-URL builder does not exist");
+        return AESTools.Encrypt(body.ToString(Newtonsoft.Json.Formatting.None));
+    }
+
+    /// <summary>Whether an encrypted body that can be read carries no query.</summary>
+    public static bool IsUnsigned(string encryptedBody)
+    {
+        try
+        {
+            return Parse(encryptedBody)["query"] is null or { Type: Newtonsoft.Json.Linq.JTokenType.Null };
+        }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException
+            or Newtonsoft.Json.JsonException or ArgumentException or InvalidCastException)
+        {
+            return false;
+        }
+    }
+
+    private static Newtonsoft.Json.Linq.JObject Parse(string encryptedBody)
+    {
+        using var reader = new Newtonsoft.Json.JsonTextReader(new StringReader(AESTools.Decrypt(encryptedBody)))
+        {
+            // Texts and numbers stay as they were written.
+            DateParseHandling = Newtonsoft.Json.DateParseHandling.None,
+            FloatParseHandling = Newtonsoft.Json.FloatParseHandling.Decimal,
+        };
+        return Newtonsoft.Json.Linq.JObject.Load(reader);
+    }
 }
 
 /// <summary>The report body of a <see cref="ReportData"/>: text values.</summary>

@@ -1,0 +1,61 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>
+/// Starts an embedded server on the loopback port it had in the previous run of the same data folder, so that
+/// addresses stored in one run (reports waiting in the failed-report queue, the cached resource host) still reach
+/// it in the next. The first run, or one whose port another program holds now, takes a free port and remembers it.
+/// </summary>
+internal static class RememberedPort
+{
+    public static (TServer Server, string Origin) Start<TServer>(string portFile, Func<TServer> create, Func<TServer, string[], Task<string>> start)
+        where TServer : IAsyncDisposable
+    {
+        if (Read(portFile) is { } port)
+        {
+            var server = create();
+            try
+            {
+                return (server, start(server, new[] { "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) }).GetAwaiter().GetResult());
+            }
+            catch (IOException)
+            {
+                // The port is taken: a free one below, remembered from now on.
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+
+        var fresh = create();
+        var origin = start(fresh, new[] { "http://127.0.0.1:0" }).GetAwaiter().GetResult();
+        Write(portFile, new Uri(origin).Port);
+        return (fresh, origin);
+    }
+
+    private static int? Read(string portFile)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(portFile).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535
+                ? port
+                : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static void Write(string portFile, int port)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(portFile)!);
+            File.WriteAllText(portFile, port.ToString(CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not fatal: the next run takes a free port again.
+        }
+    }
+}

@@ -1,0 +1,221 @@
+using AES;
+using Host;
+using MXPASdk;
+using Newtonsoft.Json.Linq;
+using Platform.Engine;
+using Platform.Java;
+using Servers.Publisher;
+
+namespace ServersTests;
+
+/// <summary>Reports arrive exactly once: kept on the device until taken, whatever ends the process, and counted once by the server.</summary>
+[Collection("Engine")]
+public class ReportDeliveryTests : LoopbackTestBase
+{
+    private static FailReportManager Queue => FailReportManager.Instance!;
+
+    private static List<FailReportData> Items => Queue.failReportDatas!.failReportDataList;
+
+    private static string EventOf(string body) => (string)JObject.Parse(AESTools.Decrypt(body))["payload"]![0]!["event_name"]!;
+
+    private int Arrived(string eventName) => Server.Store.Reports(eventName).Count;
+
+    [Fact]
+    public void A_kill_during_a_re_send_pass_repeats_nothing_that_was_delivered_and_loses_nothing()
+    {
+        foreach (var name in new[] { "first", "second", "third" })
+        {
+            Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody(name));
+        }
+
+        // The first re-send is taken, the second hangs: the process ends in the middle of the pass.
+        Server.Faults.Add(PublisherRoutes.AppReport, PublisherFault.Slow, 1, TimeSpan.Zero).Add(PublisherRoutes.AppReport, PublisherFault.Hang, null);
+        Queue.CheckFailReport();
+        Assert.True(Pump(() => Items.Count == 2 && Server.Store.Requests(PublisherRoutes.AppReport).Count == 2));
+        EngineLoop.Step(1f / 60f);
+
+        // No save, no clean-up: what the device holds is what a kill leaves.
+        ResetRuntime();
+        StartSdk();
+        Assert.Equal(new[] { "second", "third" }, Items.Select(i => EventOf(i._jsonData!)));
+
+        Server.Faults.ClearAll();
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "after_restart" });
+        Assert.True(Pump(() => Arrived("after_restart") == 1 && Items.Count == 0 && !Queue.isDoingReport));
+
+        Assert.Equal(new[] { "first", "after_restart", "second", "third" }, Server.Store.Reports().Select(r => r.EventName));
+        Assert.Empty(Server.Store.DuplicateEventIds());
+        ResetRuntime();
+        StartSdk();
+        Assert.Empty(Items);
+    }
+
+    [Fact]
+    public void A_report_whose_posts_are_under_way_at_a_kill_is_sent_once_after_the_restart()
+    {
+        Server.Faults.Set(PublisherRoutes.AppReport, PublisherFault.Hang);
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "in_flight" });
+        Assert.True(Pump(() => Server.Store.Requests(PublisherRoutes.AppReport).Count == 1));
+        // While its own posts are under way the report is not in the queue, so no pass can post it meanwhile.
+        Assert.Empty(Items);
+
+        ResetRuntime();
+        StartSdk();
+        Assert.Equal(new[] { "in_flight" }, Items.Select(i => EventOf(i._jsonData!)));
+        var hung = Server.Store.Requests(PublisherRoutes.AppReport).Single();
+        Assert.Equal("hang " + PublisherServer.BodyHash(Items[0]._jsonData!), hung.Detail);
+
+        Server.Faults.ClearAll();
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "next" });
+        Assert.True(Pump(() => Arrived("in_flight") == 1 && Items.Count == 0 && !Queue.isDoingReport));
+        Assert.Equal(1, Arrived("next"));
+        Assert.Empty(Server.Store.DuplicateEventIds());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_report_made_before_start_up_gets_its_signed_query_later_and_arrives_once(bool restartBeforeStartUp)
+    {
+        MXPASdkMgr.Instance.netUrl = null;
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "early", params1 = new() { new("k", "v") } });
+        Pump(() => false, wallSeconds: 0.3);
+        Assert.Empty(Server.Store.Requests());
+
+        if (restartBeforeStartUp)
+        {
+            ResetRuntime();
+            _ = MXPASdkMgr.Instance;
+            Assert.Equal(new[] { "early" }, Items.Select(i => EventOf(i._jsonData!)));
+        }
+
+        StartSdk();
+        if (restartBeforeStartUp)
+        {
+            // The queue sends it after the next delivered report.
+            MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "later" });
+        }
+
+        Assert.True(Pump(() => Arrived("early") == 1 && Items.Count == 0 && !Queue.isDoingReport));
+        Pump(() => false, wallSeconds: 0.3);
+        Assert.Equal(1, Arrived("early"));
+        Assert.Equal("v", (string?)JObject.Parse(Server.Store.Reports("early").Single().ParametersJson)["k"]);
+        Assert.DoesNotContain(Server.Store.Requests(), r => r.Outcome != "accepted");
+    }
+
+    [Fact]
+    public void A_report_built_while_the_device_status_cannot_be_had_is_still_made_and_arrives_once()
+    {
+        UseHost(new HostScript().Set("tornvaleInfo", ServiceScript.Throwing("java.lang.IllegalStateException: no status")));
+        var fails = new List<string>();
+        new LogReport().SendToReport(MXPASdkMgr.APP_REPORT_URL, LogReport.RouteAppLog, new ReportData { eventName = "no_status" }, null, fails.Add);
+        Assert.True(Pump(() => Arrived("no_status") == 1 || Items.Count == 1));
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("java.lang.IllegalStateException: no status", StringComparison.Ordinal));
+
+        // Once the host answers again, the next delivered report brings it along if it could not go at once.
+        UseHost(new HostScript());
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "status_back" });
+        Assert.True(Pump(() => Arrived("no_status") == 1 && Arrived("status_back") == 1 && Items.Count == 0 && !Queue.isDoingReport));
+        Assert.Empty(fails);
+        Assert.Empty(Server.Store.DuplicateEventIds());
+    }
+
+    [Fact]
+    public void Callbacks_that_throw_change_nothing_in_the_sending()
+    {
+        Server.Faults.Set(PublisherRoutes.AppReport, PublisherFault.Status500);
+        new LogReport().SendToReport(MXPASdkMgr.APP_REPORT_URL, string.Empty, new ReportData { eventName = "failed_throws" }, null, _ => throw new InvalidOperationException("failed callback"));
+        Assert.True(Pump(() => Items.Count == 1));
+
+        Server.Faults.ClearAll();
+        new LogReport().SendToReport(MXPASdkMgr.APP_REPORT_URL, string.Empty, new ReportData { eventName = "send_end_throws" }, _ => throw new InvalidOperationException("sendEnd callback"));
+        Assert.True(Pump(() => Arrived("failed_throws") == 1 && Items.Count == 0 && !Queue.isDoingReport));
+
+        Assert.Equal(1, Arrived("send_end_throws"));
+        Assert.True(Log.Contains("LogReport failed callback threw", LogLevel.Error));
+        Assert.True(Log.Contains("LogReport sendEnd callback threw", LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_journal_survives_a_cut_off_last_line_and_a_queue_an_earlier_version_stored()
+    {
+        var old = ReportBody("stored_by_earlier_version");
+        MXPAPlayerPrefs.SetString("FailReportDatas", Platform.Json.EngineJson.ToJson(new FailReportDataList { failReportDataList = { new FailReportData(MXPASdkMgr.APP_REPORT_URL, old) } }));
+        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("queued"));
+        EngineStore.Save();
+        var journal = Directory.GetFiles(DataFolder, "*.FailReportDatas.log").Single();
+        File.AppendAllText(journal, "M 999 rhttp");
+
+        ResetRuntime();
+        StartSdk();
+        Assert.Equal(new[] { "queued", "stored_by_earlier_version" }, Items.Select(i => EventOf(i._jsonData!)));
+        Assert.Equal("{\"failReportDataList\":[]}", MXPAPlayerPrefs.GetString("FailReportDatas"));
+        Assert.True(Log.Contains("line(s) could not be read", LogLevel.Error));
+
+        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("after_cut"));
+        EngineStore.Save();
+        ResetRuntime();
+        StartSdk();
+        Assert.Equal(new[] { "queued", "stored_by_earlier_version", "after_cut" }, Items.Select(i => EventOf(i._jsonData!)));
+    }
+
+    [Fact]
+    public void A_stored_queue_read_in_the_background_goes_in_front_of_what_is_queued_meanwhile()
+    {
+        foreach (var name in new[] { "stored_1", "stored_2" })
+        {
+            Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody(name));
+        }
+
+        var repeated = ReportBody("meanwhile_repeat");
+        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, repeated);
+        ResetRuntime();
+        FailReportManager.BackgroundReadBytes = 0;
+        StartSdk();
+        Assert.True(Queue.IsLoading || Items.Count == 3);
+
+        // Queued while the stored queue is read: it goes behind it; a body already stored is not queued twice,
+        // and a pass asked for meanwhile starts once the stored queue is in.
+        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("meanwhile"));
+        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, repeated);
+        Queue.CheckFailReport();
+        Assert.True(Pump(() => Server.Store.Reports().Count == 4 && Items.Count == 0 && !Queue.isDoingReport));
+
+        Assert.Equal(new[] { "stored_1", "stored_2", "meanwhile_repeat", "meanwhile" }, Server.Store.Reports().Select(r => r.EventName));
+        ResetRuntime();
+        StartSdk();
+        Assert.Empty(Items);
+    }
+
+    [Fact]
+    public void The_journal_is_rewritten_without_spent_lines_and_keeps_what_changes_during_the_rewrite()
+    {
+        FailReportJournal.SpentSlack = 2;
+        foreach (var name in new[] { "a", "b", "c", "d" })
+        {
+            Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody(name));
+        }
+
+        Queue.Enqueue(MXPASdkMgr.CORE_REPORT_URL, ReportBody("stays"));
+        Server.Faults.Set(PublisherRoutes.CoreReport, PublisherFault.Status500);
+        Queue.CheckFailReport();
+        Assert.True(Pump(() => !Queue.isDoingReport));
+
+        // The pass's end starts the rewrite; what is queued right after it must survive it.
+        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("during_rewrite"));
+        EngineLoop.Step(1f / 60f);
+        ResetRuntime();
+        StartSdk();
+
+        Assert.Equal(new[] { "stays", "during_rewrite" }, Items.Select(i => EventOf(i._jsonData!)));
+        var journal = Directory.GetFiles(DataFolder, "*.FailReportDatas.log").Single();
+        Assert.InRange(File.ReadAllLines(journal).Length, 4, 6);
+    }
+
+    private static void UseHost(HostScript script)
+    {
+        HostApplication.Install(script);
+        MXPASdkMgr.Instance.mAndroidJavaObject = JavaBridge.NewObject(HostBridgeNames.HostActivityClass);
+        MXPASdkMgr.Instance.device_status = null;
+    }
+}
