@@ -116,7 +116,7 @@ public static partial class BootBenchmark
         using var process = Start(fileName, prefix, data, "--headless");
         var entries = new List<(string Name, double At)>();
         var entered = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var watch = Stopwatch.StartNew();
+        var watch = new Stopwatch();
         process.ErrorDataReceived += (_, line) =>
         {
             if (line.Data is null || BootLine().Match(line.Data) is not { Success: true } match)
@@ -131,8 +131,9 @@ public static partial class BootBenchmark
                     entries.Add((name, at));
             }
         };
+        // Timed from just before the start, as the floor is.
+        watch.Start();
         process.Start();
-        watch.Restart();
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
         try
