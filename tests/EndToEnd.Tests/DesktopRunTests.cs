@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Microsoft.Data.Sqlite;
 using Newtonsoft.Json.Linq;
 using Servers.Publisher;
 
@@ -197,34 +196,13 @@ public sealed class DesktopRunTests : IDisposable
 
     /// <summary>The requests the embedded server judged, in order.</summary>
     private IReadOnlyList<(string Route, string Outcome)> ServerRequests() =>
-        Query("SELECT route, outcome FROM requests ORDER BY id").Select(r => (r[0], r[1])).ToList();
+        Query("SELECT route, outcome FROM requests ORDER BY id").Select(r => (r[0]!, r[1]!)).ToList();
 
     /// <summary>The event names of the reports the embedded server received, in order.</summary>
     private IReadOnlyList<string> ServerReports() =>
-        Query("SELECT event_name FROM reports WHERE event_name IS NOT NULL ORDER BY id").Select(r => r[0]).ToList();
+        Query("SELECT event_name FROM reports WHERE event_name IS NOT NULL ORDER BY id").Select(r => r[0]!).ToList();
 
-    /// <summary>The rows of a query of the embedded server's database, read without changing it.</summary>
-    private List<string[]> Query(string sql)
-    {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(_data, "servers", ReportStore.FileName),
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-        };
-        using var connection = new SqliteConnection(builder.ToString());
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        using var reader = command.ExecuteReader();
-        var rows = new List<string[]>();
-        while (reader.Read())
-        {
-            rows.Add(Enumerable.Range(0, reader.FieldCount).Select(reader.GetString).ToArray());
-        }
-
-        return rows;
-    }
+    private List<string?[]> Query(string sql) => EmbeddedRecords.Query(_data, sql);
 
     /// <summary>A loopback port that nothing listens on (it was free a moment ago).</summary>
     private static int ClosedPort()

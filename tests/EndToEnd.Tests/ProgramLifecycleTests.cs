@@ -217,25 +217,8 @@ public sealed class ProgramLifecycleTests : IDisposable
     }
 
     /// <summary>The app reports of leaving and entering the page that the embedded server received, in order.</summary>
-    private IReadOnlyList<(string Name, string? Duration)> PageReports()
-    {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(Data, "servers", ReportStore.FileName),
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-        };
-        using var connection = new SqliteConnection(builder.ToString());
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT event_name, parameters FROM reports WHERE event_name IN ('b_entry_page', 'b_leave_page') ORDER BY id";
-        using var reader = command.ExecuteReader();
-        var rows = new List<(string, string?)>();
-        while (reader.Read())
-        {
-            rows.Add((reader.GetString(0), (string?)JObject.Parse(reader.GetString(1))["duration"]));
-        }
-
-        return rows;
-    }
+    private IReadOnlyList<(string Name, string? Duration)> PageReports() =>
+        EmbeddedRecords.Query(Data, "SELECT event_name, parameters FROM reports WHERE event_name IN ('b_entry_page', 'b_leave_page') ORDER BY id")
+            .Select(r => (r[0]!, (string?)JObject.Parse(r[1]!)["duration"]))
+            .ToList();
 }
