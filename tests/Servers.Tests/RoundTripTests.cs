@@ -205,8 +205,7 @@ public class RoundTripTests : LoopbackTestBase
     [MemberData(nameof(NotReports))]
     public void Report_routes_refuse_a_signed_body_that_carries_no_report(string payload, string reason)
     {
-        var query = MidCenterMgr.ConvertLocalDataToMid(MXPASdkMgr.Instance.netUrl!._NetUrlData!.GetLocalData(string.Empty));
-        var body = AESTools.Encrypt("{\"payload\":" + payload + ",\"query\":" + Newtonsoft.Json.JsonConvert.ToString(query) + "}");
+        var body = SignedBodyWithPayload(payload);
 
         Assert.Equal(400, PostOnce(MXPASdkMgr.AD_REPORT_URL, body).StatusCode);
         Assert.Equal(("rejected", reason), Server.Store.Requests(PublisherRoutes.AdReport).Select(r => (r.Outcome, r.Detail)).Single());
@@ -216,11 +215,17 @@ public class RoundTripTests : LoopbackTestBase
     [Fact]
     public void A_report_without_a_name_is_kept()
     {
-        var query = MidCenterMgr.ConvertLocalDataToMid(MXPASdkMgr.Instance.netUrl!._NetUrlData!.GetLocalData(string.Empty));
-        var body = AESTools.Encrypt("{\"payload\":[{\"event_name\":null,\"a\":\"1\"}],\"query\":" + Newtonsoft.Json.JsonConvert.ToString(query) + "}");
+        var body = SignedBodyWithPayload("[{\"event_name\":null,\"a\":\"1\"}]");
 
         Assert.True(PostOnce(MXPASdkMgr.APP_REPORT_URL, body).Success);
         Assert.Null(Server.Store.Reports().Single().EventName);
+    }
+
+    /// <summary>An encrypted body with the given payload JSON as it is and the signed query of route "".</summary>
+    private static string SignedBodyWithPayload(string payloadJson)
+    {
+        var query = MidCenterMgr.ConvertLocalDataToMid(MXPASdkMgr.Instance.netUrl!._NetUrlData!.GetLocalData(string.Empty));
+        return AESTools.Encrypt("{\"payload\":" + payloadJson + ",\"query\":" + Newtonsoft.Json.JsonConvert.ToString(query) + "}");
     }
 
     [Fact]

@@ -55,9 +55,6 @@ internal sealed class FailReportJournal
     /// <param name="Repeated">Queued reports whose body is already queued: to be forgotten.</param>
     internal sealed record Contents(List<FailReportData> Queued, List<FailReportData> Sending, HashSet<string> QueuedBodies, List<FailReportData> Repeated, long Lines, int Skipped, string? Error);
 
-    /// <summary>The file's size in bytes (0 when there is none).</summary>
-    public long Size => FilePath is not null && File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
-
     /// <summary>
     /// Makes the file ready for a read while changes go on being appended: a line cut off by the end of the
     /// process is ended first, so the next line is not glued to it. Returns how many bytes a read takes in.

@@ -81,7 +81,7 @@ public class FailReportManager : Component
     /// <summary>Reads the queue: the journal of this device, then a queue an earlier version kept under "FailReportDatas".</summary>
     public void LoadData()
     {
-        StartLoading(background: false);
+        StartLoading(mayReadInBackground: false);
     }
 
     /// <summary>Keeps the journal compact; the queue's changes are on the device as soon as they are made.</summary>
@@ -217,7 +217,7 @@ public class FailReportManager : Component
 
         SceneObject.KeepAcrossLoads(Owner);
         Instance = this;
-        StartLoading(background: FailReportJournal.ForEngineStore().Size > BackgroundReadBytes);
+        StartLoading(mayReadInBackground: true);
     }
 
     /// <summary>Forgets the queue; the next SDK manager loads it again from the store.</summary>
@@ -248,8 +248,11 @@ public class FailReportManager : Component
         }
     }
 
-    /// <summary>Starts reading the journal, at once or on a worker thread; reports made meanwhile are kept and queued as usual.</summary>
-    private void StartLoading(bool background)
+    /// <summary>
+    /// Starts reading the journal: on a worker thread when that is allowed and the journal is larger than
+    /// <see cref="BackgroundReadBytes"/>, else at once; reports made meanwhile are kept and queued as usual.
+    /// </summary>
+    private void StartLoading(bool mayReadInBackground)
     {
         if (_reading is not null)
         {
@@ -263,6 +266,7 @@ public class FailReportManager : Component
         failReportDatas = new FailReportDataList();
         var journal = _journal;
         var length = journal.PrepareRead();
+        var background = mayReadInBackground && length > BackgroundReadBytes;
         _reading = background ? Task.Run(() => journal.Read(length)) : Task.FromResult(journal.Read(length));
         if (!background)
         {
