@@ -239,7 +239,7 @@ public sealed class ResourcePackage
     {
         var missing = ActiveManifest is null || !IsRemote
             ? new List<ManifestFile>()
-            : ActiveManifest.files.Where(f => !HasSize(Path.Combine(CacheFolder, "Files", f.hash), f.size)).ToList();
+            : ActiveManifest.files.Where(f => !HasSize(CachedFilePath(f), f.size)).ToList();
         return new ResourceDownloaderOperation(this, missing, downloadingMaxNumber, failedTryAgain, timeoutSeconds);
     }
 
@@ -616,7 +616,7 @@ public sealed class ResourcePackage
         return removed;
     }
 
-    private static bool TryDelete(string path)
+    internal static bool TryDelete(string path)
     {
         try
         {
