@@ -63,7 +63,7 @@ internal sealed class BundleFetch(ResourcePackage package, ManifestFile entry, i
             finally
             {
                 _exchange = null;
-                await Task.Run(() => TryDelete(temporary));
+                await Task.Run(() => ResourcePackage.TryDelete(temporary));
             }
         }
 
@@ -134,18 +134,6 @@ internal sealed class BundleFetch(ResourcePackage package, ManifestFile entry, i
     {
         EngineLog.Error($"resource file {Entry.file}: {why}");
         return why;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Left for the next start's tidying.
-        }
     }
 }
 

@@ -239,11 +239,11 @@ public sealed class ResourcePackage
     {
         var missing = ActiveManifest is null || !IsRemote
             ? new List<ManifestFile>()
-            : ActiveManifest.files.Where(f => !HasSize(Path.Combine(CacheFolder, "Files", f.hash), f.size)).ToList();
+            : ActiveManifest.files.Where(f => !HasSize(CachedFilePath(f), f.size)).ToList();
         return new ResourceDownloaderOperation(this, missing, downloadingMaxNumber, failedTryAgain, timeoutSeconds);
     }
 
-    /// <summary>Removes cached files and manifests that neither the active nor the saved version uses.</summary>
+    /// <summary>Removes cached files and manifests (with their signatures) that neither the active nor the saved version uses.</summary>
     public ClearUnusedCacheFilesOperation ClearUnusedCacheFilesAsync()
     {
         var operation = new ClearUnusedCacheFilesOperation();
@@ -253,7 +253,7 @@ public sealed class ResourcePackage
         {
             operation.RemovedCount = await Task.Run(() =>
                 DeleteExcept(Path.Combine(CacheFolder, "Files"), name => keepHashes.Contains(name))
-                + DeleteExcept(Path.Combine(CacheFolder, "Manifests"), name => keepVersions.Contains(Path.GetFileNameWithoutExtension(name))));
+                + DeleteExcept(Path.Combine(CacheFolder, "Manifests"), name => keepVersions.Contains(ManifestVersionOf(name))));
             operation.Succeed();
         });
         return operation;
@@ -544,6 +544,10 @@ public sealed class ResourcePackage
 
     internal static string ManifestPath(string folder, string version) => Path.Combine(folder, "Manifests", version + ".json");
 
+    /// <summary>The version a file of the manifest folder belongs to: "{version}.json" and its "{version}.json.sig".</summary>
+    private static string ManifestVersionOf(string fileName) =>
+        Path.GetFileNameWithoutExtension(fileName.EndsWith(ManifestSignature.FileExtension, StringComparison.Ordinal) ? fileName[..^ManifestSignature.FileExtension.Length] : fileName);
+
     private byte[]? ReadVerified(ManifestFile entry, string path)
     {
         byte[] bytes;
@@ -616,7 +620,7 @@ public sealed class ResourcePackage
         return removed;
     }
 
-    private static bool TryDelete(string path)
+    internal static bool TryDelete(string path)
     {
         try
         {

@@ -70,6 +70,18 @@ public class ResourceUpdateTests : HotUpdateTestBase
     }
 
     [Fact]
+    public void Cache_clearing_keeps_the_signature_of_the_manifest_in_use_so_an_offline_start_still_takes_it()
+    {
+        UpdateToCurrent();
+        Download();
+        Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.ClearUnusedCacheFilesAsync()).Status);
+
+        Restart(EPlayMode.OfflinePlayMode);
+        Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.InitPackage()).Status);
+        Assert.Equal("1.0.0", ResourceModule.GetPackageVersion());
+    }
+
+    [Fact]
     public void A_file_that_fails_twice_is_fetched_on_the_third_attempt()
     {
         UpdateToCurrent();

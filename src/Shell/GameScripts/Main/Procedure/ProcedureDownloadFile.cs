@@ -23,9 +23,6 @@ public sealed class ProcedureDownloadFile : ProcedureBase
 
     public override bool UseNativeDialog { get; }
 
-    /// <summary>One speed sample from the current downloader; answers the mean of all samples, in bytes per second.</summary>
-    internal float CurrentSpeed => TakeSpeedSample((_downloader ?? ResourceModule.Downloader)?.CurrentDownloadBytes ?? 0, GameClock.Time);
-
     /// <summary>Samples taken so far.</summary>
     internal int SpeedSampleCount => _speedSampleCount;
 
