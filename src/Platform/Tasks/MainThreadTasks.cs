@@ -149,15 +149,8 @@ public static class MainThreadTasks
         Waiter[] due;
         lock (Gate)
         {
-            if (!Waiters.Exists(IsDue))
-            {
-                due = Array.Empty<Waiter>();
-            }
-            else
-            {
-                due = Waiters.Where(IsDue).ToArray();
-            }
-
+            // Most frames have no due wait: those make no array.
+            due = Waiters.Exists(IsDue) ? Waiters.Where(IsDue).ToArray() : Array.Empty<Waiter>();
             foreach (var waiter in due)
             {
                 Waiters.Remove(waiter);

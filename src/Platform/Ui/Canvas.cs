@@ -25,33 +25,27 @@ public sealed class CanvasScaler
     public ScaleMode UiScaleMode
     {
         get => uiScaleMode;
-        set => Set(ref uiScaleMode, value);
+        set => UiLayout.SetLayout(ref uiScaleMode, value);
     }
 
     public Vector2 ReferenceResolution
     {
         get => referenceResolution;
-        set => Set(ref referenceResolution, value);
+        set => UiLayout.SetLayout(ref referenceResolution, value);
     }
 
     /// <summary>0 matches the reference width, 1 the reference height; values outside 0 to 1 are clamped.</summary>
     public float MatchWidthOrHeight
     {
         get => matchWidthOrHeight;
-        set => Set(ref matchWidthOrHeight, Math.Clamp(value, 0f, 1f));
+        set => UiLayout.SetLayout(ref matchWidthOrHeight, Math.Clamp(value, 0f, 1f));
     }
 
     /// <summary>The factor used with <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
     public float ScaleFactor
     {
         get => scaleFactor;
-        set => Set(ref scaleFactor, value);
-    }
-
-    private static void Set<T>(ref T field, T value)
-    {
-        if (UiLayout.Change(ref field, value))
-            UiLayout.LayoutChanged();
+        set => UiLayout.SetLayout(ref scaleFactor, value);
     }
 
     public float ComputeScaleFactor(int screenWidth, int screenHeight)
@@ -90,32 +84,20 @@ public sealed class Canvas : Widget
     public int SortingOrder
     {
         get => sortingOrder;
-        set
-        {
-            if (UiLayout.Change(ref sortingOrder, value))
-                UiLayout.OrderChanged();
-        }
+        set => UiLayout.SetOrder(ref sortingOrder, value);
     }
 
     public bool OverrideSorting
     {
         get => overrideSorting;
-        set
-        {
-            if (UiLayout.Change(ref overrideSorting, value))
-                UiLayout.OrderChanged();
-        }
+        set => UiLayout.SetOrder(ref overrideSorting, value);
     }
 
     /// <summary>The scaler of a root canvas; none means one canvas unit per pixel. Nested canvases use their root's.</summary>
     public CanvasScaler? Scaler
     {
         get => scaler;
-        set
-        {
-            if (UiLayout.Change(ref scaler, value))
-                UiLayout.LayoutChanged();
-        }
+        set => UiLayout.SetLayout(ref scaler, value);
     }
 
     public CanvasScaler AddScaler() => Scaler ??= new CanvasScaler();
@@ -124,11 +106,7 @@ public sealed class Canvas : Widget
     internal UiRoot? AttachedRoot
     {
         get => attachedRoot;
-        set
-        {
-            if (UiLayout.Change(ref attachedRoot, value))
-                UiLayout.OrderChanged();
-        }
+        set => UiLayout.SetOrder(ref attachedRoot, value);
     }
 
     private UiRoot? attachedRoot;

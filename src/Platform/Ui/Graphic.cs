@@ -15,12 +15,8 @@ public abstract class Graphic : Widget
     public bool RaycastTarget
     {
         get => raycastTarget;
-        set
-        {
-            // The root keeps the graphics that catch taps with its drawing order.
-            if (UiLayout.Change(ref raycastTarget, value))
-                UiLayout.OrderChanged();
-        }
+        // The root keeps the graphics that catch taps with its drawing order.
+        set => UiLayout.SetOrder(ref raycastTarget, value);
     }
 
     /// <summary>The tint that a selectable using this graphic gives it for its current state; white otherwise.</summary>

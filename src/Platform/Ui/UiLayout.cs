@@ -19,8 +19,21 @@ public static class UiLayout
     /// <summary>Moves whenever the drawing order may have changed.</summary>
     public static long OrderStamp => Volatile.Read(ref orderVersion);
 
-    /// <summary>Sets the field and answers true when the value is new; a value the field already has changes nothing.</summary>
-    public static bool Change<T>(ref T field, T value)
+    /// <summary>Sets a field that places widgets; a new value bumps the layout counter, the value it already has changes nothing.</summary>
+    public static void SetLayout<T>(ref T field, T value)
+    {
+        if (Change(ref field, value))
+            LayoutChanged();
+    }
+
+    /// <summary>Sets a field that can alter the drawing order; a new value bumps both counters, the value it already has changes nothing.</summary>
+    public static void SetOrder<T>(ref T field, T value)
+    {
+        if (Change(ref field, value))
+            OrderChanged();
+    }
+
+    private static bool Change<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value))
             return false;

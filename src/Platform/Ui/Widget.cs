@@ -40,23 +40,13 @@ public class Widget
     public bool ActiveInHierarchy => ActiveSelf && (Parent?.ActiveInHierarchy ?? true);
     public bool IsDestroyed { get; private set; }
 
-    public Vector2 AnchorMin { get => anchorMin; set => SetLayout(ref anchorMin, value); }
-    public Vector2 AnchorMax { get => anchorMax; set => SetLayout(ref anchorMax, value); }
-    public Vector2 Pivot { get => pivot; set => SetLayout(ref pivot, value); }
-    public Vector2 AnchoredPosition { get => anchoredPosition; set => SetLayout(ref anchoredPosition, value); }
-    public Vector2 SizeDelta { get => sizeDelta; set => SetLayout(ref sizeDelta, value); }
+    public Vector2 AnchorMin { get => anchorMin; set => UiLayout.SetLayout(ref anchorMin, value); }
+    public Vector2 AnchorMax { get => anchorMax; set => UiLayout.SetLayout(ref anchorMax, value); }
+    public Vector2 Pivot { get => pivot; set => UiLayout.SetLayout(ref pivot, value); }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => UiLayout.SetLayout(ref anchoredPosition, value); }
+    public Vector2 SizeDelta { get => sizeDelta; set => UiLayout.SetLayout(ref sizeDelta, value); }
 
-    public void SetActive(bool active)
-    {
-        if (UiLayout.Change(ref activeSelf, active))
-            UiLayout.OrderChanged();
-    }
-
-    private static void SetLayout(ref Vector2 field, Vector2 value)
-    {
-        if (UiLayout.Change(ref field, value))
-            UiLayout.LayoutChanged();
-    }
+    public void SetActive(bool active) => UiLayout.SetOrder(ref activeSelf, active);
 
     // ---- hierarchy ----
 

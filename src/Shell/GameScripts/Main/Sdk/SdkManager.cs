@@ -34,16 +34,7 @@ public static class SdkManager
     private static ISDKHelper Helper => sdkHelper ?? throw new InvalidOperationException("SdkManager.Init has not run");
 
     /// <summary>Starts the facade with the publisher-backed binding; runs once per process.</summary>
-    public static void Init()
-    {
-        if (sdkHelper is not null)
-        {
-            EngineLog.Warning("SdkManager.Init: already initialised");
-            return;
-        }
-
-        Init(new USAndroidSdk());
-    }
+    public static void Init() => Init(new USAndroidSdk());
 
     /// <summary>
     /// Finds the receiver, registers the facade's listeners, takes <paramref name="binding"/> and starts it;
