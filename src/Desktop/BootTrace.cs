@@ -7,7 +7,8 @@ namespace Desktop;
 
 /// <summary>
 /// Notes how far the launcher chain has come, for people reading the log and for the boot benchmark: each
-/// procedure's entry, and the return of the game's entrance, in seconds since the process started.
+/// procedure's entry, and the return of the game's entrance, in seconds since the process started; then that
+/// the game started.
 /// </summary>
 public sealed class BootTrace : IDisposable
 {
@@ -18,11 +19,16 @@ public sealed class BootTrace : IDisposable
     public const string GameEntrance = "GameApp.Entrance";
 
     private readonly LogFile log;
-    private readonly DateTime processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+    private readonly DateTime processStart;
 
     public BootTrace(LogFile log)
     {
         this.log = log;
+        using (var self = Process.GetCurrentProcess())
+        {
+            processStart = self.StartTime.ToUniversalTime();
+        }
+
         ProcedureModule.Entering += OnEntering;
         ProcedureLoadAssembly.GameStarted += OnGameStarted;
     }
@@ -35,7 +41,11 @@ public sealed class BootTrace : IDisposable
 
     private void OnEntering(Platform.Framework.ProcedureBase procedure) => Note(procedure.GetType().Name);
 
-    private void OnGameStarted() => Note(GameEntrance);
+    private void OnGameStarted()
+    {
+        Note(GameEntrance);
+        log.Note("game started: " + GameEntrance + " returned");
+    }
 
     private void Note(string what) =>
         log.Note(string.Create(CultureInfo.InvariantCulture, $"{Prefix}{what} at {(DateTime.UtcNow - processStart).TotalSeconds:0.000} s"));

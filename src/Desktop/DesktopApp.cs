@@ -149,7 +149,6 @@ public static class DesktopApp
                     return StartFailedExitCode;
                 }
 
-                ProcedureLoadAssembly.GameStarted += () => log.Note("game started: GameApp.Entrance returned");
                 BootLauncherChain();
                 log.Note("launcher chain started: " + LauncherProcedures.Entrance);
             }

@@ -14,11 +14,7 @@ public sealed class BrowserLinksTests
     [Fact]
     public void With_the_window_the_desktops_opener_gets_the_address_as_its_only_argument_and_no_shell()
     {
-        var links = new BrowserLinks(windowed: true, _notes.Add, info =>
-        {
-            _started.Add(info);
-            return null;
-        });
+        var links = Recording(windowed: true);
 
         links.Open(new Uri(Page));
 
@@ -34,17 +30,20 @@ public sealed class BrowserLinksTests
     [Fact]
     public void Without_the_window_the_address_is_only_noted()
     {
-        var links = new BrowserLinks(windowed: false, _notes.Add, info =>
-        {
-            _started.Add(info);
-            return null;
-        });
+        var links = Recording(windowed: false);
 
         links.Open(new Uri(Page));
 
         Assert.Empty(_started);
         Assert.Equal("link not opened without a window: https://help.example/privacy", Assert.Single(_notes));
     }
+
+    /// <summary>Links whose browser start is only recorded.</summary>
+    private BrowserLinks Recording(bool windowed) => new(windowed, _notes.Add, info =>
+    {
+        _started.Add(info);
+        return null;
+    });
 
     [Fact]
     public void A_browser_that_cannot_be_started_is_noted_and_the_program_goes_on()

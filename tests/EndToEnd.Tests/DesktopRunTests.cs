@@ -166,7 +166,7 @@ public sealed class DesktopRunTests : IDisposable
         // What one run stored for the next (reports waiting to be sent again, the resource host) names these.
         Assert.Equal(origins, Origins(second));
 
-        var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, new Uri(origins[0]).Port);
+        var taken = new TcpListener(IPAddress.Loopback, new Uri(origins[0]).Port);
         taken.Start();
         try
         {

@@ -111,21 +111,11 @@ public sealed class ProgramLifecycleTests : IDisposable
         using var process = DesktopProgram.Start(DesktopProgram.AssemblyPath, null, "--headless", "--data", Data);
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEndAsync();
-        try
-        {
-            Assert.True(WaitFor(() => PageReportsWhileRunning().Count >= 2, TimeSpan.FromSeconds(60)), "the SDK never sent its first page reports");
-            Assert.Equal(0, Kill(process.Id, SigTerm));
-            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(20)), "the program kept running after SIGTERM");
-        }
-        finally
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-            }
-        }
-
-        process.WaitForExit();
+        StopWithSigterm(
+            process,
+            () => Assert.True(WaitFor(() => PageReportsWhileRunning().Count >= 2, TimeSpan.FromSeconds(60)), "the SDK never sent its first page reports"),
+            TimeSpan.FromSeconds(20),
+            "the program kept running after SIGTERM");
         var text = await output + await errors;
         Assert.True(process.ExitCode == 0, text);
         Assert.Contains("[Program] SIGTERM received: stopping", text, StringComparison.Ordinal);
@@ -142,19 +132,38 @@ public sealed class ProgramLifecycleTests : IDisposable
             DesktopProgram.ServersAssemblyPath, null, "--urls", "http://127.0.0.1:0", "--hot-urls", "http://127.0.0.1:0", "--data", Data);
         var errors = process.StandardError.ReadToEndAsync();
         var lines = new List<string>();
+        StopWithSigterm(
+            process,
+            () =>
+            {
+                for (var line = process.StandardOutput.ReadLine(); line is not null; line = process.StandardOutput.ReadLine())
+                {
+                    lines.Add(line);
+                    if (line.StartsWith("hot-update server on", StringComparison.Ordinal))
+                    {
+                        break;
+                    }
+                }
+            },
+            TimeSpan.FromSeconds(15),
+            "the servers kept running after SIGTERM");
+        var rest = await process.StandardOutput.ReadToEndAsync();
+        Assert.True(process.ExitCode == 0, string.Join("\n", lines) + rest + await errors);
+        Assert.Contains("servers stopped; reports kept in " + Path.Combine(Data, ReportStore.FileName), rest, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(Data, "*-journal"));
+    }
+
+    /// <summary>
+    /// Sends SIGTERM once <paramref name="ready"/> has returned and waits for the exit within <paramref name="limit"/>;
+    /// a process still running when that fails (or <paramref name="ready"/> does) is killed.
+    /// </summary>
+    private static void StopWithSigterm(Process process, Action ready, TimeSpan limit, string stillRunning)
+    {
         try
         {
-            for (var line = process.StandardOutput.ReadLine(); line is not null; line = process.StandardOutput.ReadLine())
-            {
-                lines.Add(line);
-                if (line.StartsWith("hot-update server on", StringComparison.Ordinal))
-                {
-                    break;
-                }
-            }
-
+            ready();
             Assert.Equal(0, Kill(process.Id, SigTerm));
-            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(15)), "the servers kept running after SIGTERM");
+            Assert.True(process.WaitForExit(limit), stillRunning);
         }
         finally
         {
@@ -165,10 +174,6 @@ public sealed class ProgramLifecycleTests : IDisposable
         }
 
         process.WaitForExit();
-        var rest = await process.StandardOutput.ReadToEndAsync();
-        Assert.True(process.ExitCode == 0, string.Join("\n", lines) + rest + await errors);
-        Assert.Contains("servers stopped; reports kept in " + Path.Combine(Data, ReportStore.FileName), rest, StringComparison.Ordinal);
-        Assert.Empty(Directory.GetFiles(Data, "*-journal"));
     }
 
     /// <summary>A copy of the built desktop program whose config/settings.json holds <paramref name="settings"/>.</summary>

@@ -18,10 +18,8 @@ public sealed record HotUpdateVerdict(bool Accepted, int Status, string Reason, 
 /// </summary>
 public sealed class HotUpdateRequestVerifier
 {
-    private readonly RequestWindow _window = new();
-
     /// <summary>The expiry window and the nonces seen in it.</summary>
-    public RequestWindow Window => _window;
+    private readonly RequestWindow _window = new();
 
     public HotUpdateVerdict Verify(string route, string bodyText, DateTimeOffset now)
     {
@@ -61,7 +59,8 @@ public sealed class HotUpdateRequestVerifier
             return Reject(403, "bad signature", envelope, business);
         }
 
-        if ((RequestWindow.CheckExpiry(et, now) ?? (nonce.Length == 0 ? "repeated nonce" : _window.Admit(et, nonce, now))) is { } refused)
+        // The window checks the expiry before the nonce; an empty nonce is never new.
+        if ((nonce.Length == 0 ? RequestWindow.CheckExpiry(et, now) ?? "repeated nonce" : _window.Admit(et, nonce, now)) is { } refused)
         {
             return Reject(403, refused, envelope, business);
         }

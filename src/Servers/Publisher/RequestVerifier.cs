@@ -21,10 +21,8 @@ public sealed record Verdict(bool Accepted, int Status, string Reason, JObject? 
 /// </summary>
 public sealed class RequestVerifier
 {
-    private readonly RequestWindow _window = new();
-
     /// <summary>The expiry window and the nonces of configuration requests.</summary>
-    public RequestWindow Window => _window;
+    private readonly RequestWindow _window = new();
 
     public Verdict Verify(PublisherRoute route, string bodyText, DateTimeOffset now)
     {
