@@ -186,7 +186,7 @@ public static class ShellSettings
     {
         FixedKeyName, KeyDateName, IvTextName, KeyInfixName, SignTailName, ApplovinSdkKeyName, AdjustKeyName,
         RewardAdUnitIdName, InterAdUnitIdName, NoRewardAdUnitIdName, RewardSlotIdName, InterSlotIdName,
-        SdkServerOriginName, GameServerOriginName, HelpCenterOriginName,
+        SdkServerOriginName, GameServerOriginName, HelpCenterOriginName, ManifestPublicKeyName,
     };
 
     /// <summary>

@@ -92,6 +92,7 @@ public sealed class ShellSettingsTests : IDisposable
         { "an array", _ => "[\"r6HVbfFbMhgpE7YG\"]", "must hold one JSON object of text members" },
         { "a member that is a number", dev => Edit(dev, ShellSettings.KeyDateName, 20240517), "The member KEY_DATE of config/settings.json must be a text" },
         { "a member missing", dev => Edit(dev, ShellSettings.SignTailName, null), "the setting SIGN_TAIL is not configured" },
+        { "the manifest key missing", dev => Edit(dev, ShellSettings.ManifestPublicKeyName, null), "the setting MANIFEST_PUBLIC_KEY is not configured" },
         { "a cipher key too short", dev => Edit(dev, ShellSettings.FixedKeyName, "r6HVbfFbMhgp"), "the setting FIXED_KEY must be a cipher key of 16 characters (it has 12 bytes)" },
         { "an IV too long", dev => Edit(dev, ShellSettings.IvTextName, "TzvX6fBHdtuKArUSx"), "the setting IV_TEXT must be an IV of 16 characters (it has 17 bytes)" },
     };
