@@ -9,8 +9,9 @@ namespace Desktop;
 /// The program's one frame loop, with the window or without it. Each frame: the window's input, one engine frame,
 /// the UI's per-frame update, then drawing. By default every frame advances the clocks by the measured time since
 /// the previous one (host threads and servers answer in real time); with <see cref="DesktopOptions.FixedStep"/> by
-/// exactly 1/60 s. Without a window the loop paces itself at about 60 frames a second; the window paces to its
-/// display. Ends when the application quits, the window is closed, <see cref="Stop"/> is called or
+/// exactly 1/60 s. A window that is shown paces the loop to its display. Without a window, and while the window is
+/// minimised, nothing is drawn and the loop paces itself at about 60 frames a second; a minimised window's events
+/// are still read each frame, so a close is seen at once. Ends when the application quits, the window is closed, <see cref="Stop"/> is called or
 /// <see cref="DesktopOptions.Frames"/> have run.
 /// </summary>
 public sealed class FrameLoop
@@ -19,11 +20,11 @@ public sealed class FrameLoop
 
     private readonly DesktopOptions options;
     private readonly UiRoot root;
-    private readonly DesktopWindow? window;
+    private readonly IFrameWindow? window;
     private volatile bool stopRequested;
 
     /// <param name="window">The open window, or null for a run without one.</param>
-    public FrameLoop(DesktopOptions options, UiRoot root, DesktopWindow? window)
+    public FrameLoop(DesktopOptions options, UiRoot root, IFrameWindow? window)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(root);
@@ -55,16 +56,27 @@ public sealed class FrameLoop
         while (!stopRequested && !EngineLoop.QuitRequested && window is not { ShouldClose: true } && (options.Frames is not { } limit || Frames < limit))
         {
             var started = clock.Elapsed.TotalSeconds;
-            window?.PumpInput(root);
+            // A minimised window shows nothing and takes no input; a drawn frame would also wait there for its next event.
+            var shown = window is { IsMinimised: false } ? window : null;
+            shown?.PumpInput(root);
+
             var delta = options.FixedStep ? FixedStepSeconds : (float)(started - previous);
             previous = started;
             EngineLoop.Step(delta);
             root.Update();
-            window?.Draw(root);
+            if (shown is not null)
+            {
+                shown.Draw(root);
+            }
+            else
+            {
+                window?.PollEvents();
+            }
+
             Frames++;
             FrameEnded?.Invoke(Frames);
 
-            if (window is null)
+            if (shown is null)
             {
                 var rest = started + FixedStepSeconds - clock.Elapsed.TotalSeconds;
                 if (rest > 0)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Desktop;
+using Desktop.Window;
 using Platform.Engine;
 using Platform.Ui;
 
@@ -114,5 +115,76 @@ public sealed class FrameLoopTests : IDisposable
         Assert.InRange(GameClock.RealTime, 0.25, elapsed.TotalSeconds + 0.01);
         // Paced at about 60 frames a second: a quarter second is some frames, not thousands.
         Assert.InRange(loop.Frames, 2, 60);
+    }
+
+    /// <summary>A window that records what each frame did with it; minimising and closing are the test's to set.</summary>
+    private sealed class FakeWindow : IFrameWindow
+    {
+        public List<string> Calls { get; } = new();
+
+        public bool IsMinimised { get; set; }
+
+        public bool ShouldClose { get; set; }
+
+        /// <summary>A close the window manager sends: seen by the next events read.</summary>
+        public bool CloseAtNextEvents { get; set; }
+
+        public void PumpInput(UiRoot root) => Calls.Add("input");
+
+        public void Draw(UiRoot root)
+        {
+            Calls.Add("draw");
+            ReadEvents();
+        }
+
+        public void PollEvents()
+        {
+            Calls.Add("poll");
+            ReadEvents();
+        }
+
+        private void ReadEvents() => ShouldClose |= CloseAtNextEvents;
+    }
+
+    [Fact]
+    public void AMinimisedWindowIsNotDrawnButItsEventsAreReadEachFrame()
+    {
+        var window = new FakeWindow();
+        var options = DesktopOptions.Parse(new[] { "--fixed-step", "--frames", "6", "--data", _data });
+        var loop = new FrameLoop(options, new UiRoot(), window);
+        var engineFrames = new List<int>();
+        loop.FrameEnded += frame =>
+        {
+            engineFrames.Add(GameClock.FrameCount);
+            window.Calls.Add("|");
+            window.IsMinimised = frame is >= 2 and < 5;
+        };
+
+        loop.Run();
+
+        Assert.Equal(6, loop.Frames);
+        Assert.Equal(Enumerable.Range(1, 6), engineFrames);
+        Assert.Equal(
+            "input draw | input draw | poll | poll | poll | input draw |",
+            string.Join(" ", window.Calls));
+    }
+
+    [Fact]
+    public void AMinimisedWindowRunsAboutSixtyFramesASecondAndAClosedOneEndsTheLoopAfterItsFrame()
+    {
+        var window = new FakeWindow { IsMinimised = true };
+        var options = DesktopOptions.Parse(new[] { "--fixed-step", "--data", _data });
+        var loop = new FrameLoop(options, new UiRoot(), window);
+        var started = DateTime.UtcNow;
+        loop.FrameEnded += frame => window.CloseAtNextEvents = frame == 11;
+
+        loop.Run();
+
+        var elapsed = DateTime.UtcNow - started;
+        Assert.True(loop.Stopped);
+        Assert.Equal(12, loop.Frames);
+        Assert.DoesNotContain("draw", window.Calls);
+        // The window paces nothing while minimised: twelve frames take about a fifth of a second, not a moment.
+        Assert.InRange(elapsed.TotalSeconds, 0.15, 5);
     }
 }

@@ -9,9 +9,10 @@ namespace Desktop.Window;
 /// The native window that plays the phone's screen. The screen keeps its own pixel size (720 x 1280 unless
 /// chosen otherwise); the window shows it scaled down to fit the monitor, and resizing the window resizes the
 /// screen by the same scale. The engine's screen size follows the window. Mouse clicks become taps and typed
-/// keys go to the focused input field.
+/// keys go to the focused input field. Reading the window's events never
+/// waits, also while it is minimised, so the program runs on in the background as a phone's game does.
 /// </summary>
-public sealed class DesktopWindow : IDisposable
+public sealed class DesktopWindow : IFrameWindow, IDisposable
 {
     // OpenGL blend factors: colour blends as usual while the alpha of the frame stays opaque.
     private const int GlOne = 1;
@@ -59,7 +60,8 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException(NoDisplay);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Without AlwaysRunWindow, reading the events of a minimised window (also at the end of a drawn frame) waits for the next one.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException(NoDisplay);
@@ -108,7 +110,7 @@ public sealed class DesktopWindow : IDisposable
             root.Backspace();
     }
 
-    /// <summary>Draws the widget tree, as updated for this frame, as this frame.</summary>
+    /// <summary>Draws the widget tree, as updated for this frame, as this frame, and reads the window's events.</summary>
     public void Draw(UiRoot root)
     {
         RequireOpen();
@@ -128,6 +130,13 @@ public sealed class DesktopWindow : IDisposable
         var dest = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.DrawTexturePro(frame.Texture, source, dest, Vector2.Zero, 0, Color.White);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Reads the window's events (a close, a restore, input) for a frame that is not drawn.</summary>
+    public void PollEvents()
+    {
+        RequireOpen();
+        Raylib.PollInputEvents();
     }
 
     /// <summary>Writes the last drawn frame, at the screen's own size, as a PNG.</summary>
