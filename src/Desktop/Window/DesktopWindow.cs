@@ -8,8 +8,8 @@ namespace Desktop.Window;
 /// <summary>
 /// The native window that plays the phone's screen. The screen keeps its own pixel size (720 x 1280 unless
 /// chosen otherwise); the window shows it scaled down to fit the monitor, and resizing the window resizes the
-/// screen by the same scale. The engine's screen size follows the window. Mouse clicks become taps and typed
-/// keys go to the focused input field. Reading the window's events never
+/// screen by the same scale. The engine's screen size follows the window. Mouse clicks become taps, the pointer
+/// off the window is over nothing, and typed keys go to the focused input field. Reading the window's events never
 /// waits, also while it is minimised, so the program runs on in the background as a phone's game does.
 /// </summary>
 public sealed class DesktopWindow : IFrameWindow, IDisposable
@@ -84,7 +84,8 @@ public sealed class DesktopWindow : IFrameWindow, IDisposable
         RequireOpen();
         TrackWindowSize();
         var mouse = Raylib.GetMousePosition() / displayScale;
-        root.PointerMove(mouse.X, mouse.Y);
+        // The position stays where the pointer left the window; off the window it is over nothing.
+        TrackPointer(root, Raylib.IsCursorOnScreen() ? mouse : null);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             Platform.Engine.EngineInput.PressMouseButton(0);
@@ -108,6 +109,16 @@ public sealed class DesktopWindow : IFrameWindow, IDisposable
         }
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
             root.Backspace();
+    }
+
+    /// <summary>The pointer at a point of the screen, or off the window (null), where nothing is under it.</summary>
+    public static void TrackPointer(UiRoot root, Vector2? at)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (at is { } point)
+            root.PointerMove(point.X, point.Y);
+        else
+            root.PointerLeave();
     }
 
     /// <summary>Draws the widget tree, as updated for this frame, as this frame, and reads the window's events.</summary>

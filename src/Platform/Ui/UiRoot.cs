@@ -206,6 +206,13 @@ public sealed class UiRoot : IScreenSize
         HoveredSelectable = HitTest(x, y);
     }
 
+    /// <summary>The pointer left the screen: nothing is under it until it moves onto the screen again.</summary>
+    public void PointerLeave()
+    {
+        pointer = null;
+        HoveredSelectable = null;
+    }
+
     public void PointerDown(float x, float y)
     {
         PointerMove(x, y);
