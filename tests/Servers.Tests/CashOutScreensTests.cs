@@ -270,21 +270,41 @@ public class CashOutScreensTests : LoopbackTestBase
         Assert.Equal("Account: 12345-6", _root.FindWidget<Label>("accountText")!.Text);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void An_answer_for_a_form_changed_while_it_was_verified_is_dropped(bool switchChannel)
+    public enum FormChange
     {
-        Server.Faults.Set(PublisherRoutes.CashOutVerify, PublisherFault.Slow, times: 1, delay: TimeSpan.FromSeconds(1));
+        /// <summary>One more word typed into an entry of the same channel.</summary>
+        Entry,
+
+        /// <summary>Another channel chosen and its entries filled.</summary>
+        Channel,
+    }
+
+    /// <summary>
+    /// Fills the first channel and submits it; the first verification meets <paramref name="fault"/>: a slow
+    /// server answers it after a second, a hanging one never does, so the client gives it up at its time-out.
+    /// </summary>
+    private void SubmitFirstChannel(PublisherFault fault)
+    {
+        Server.Faults.Set(PublisherRoutes.CashOutVerify, fault, times: 1, delay: TimeSpan.FromSeconds(1));
         ShowWD(null);
         Type("inputField1", "529.982.247-25");
         Type("inputField2", "Maria Silva");
         Press("m_btnBindSubmit");
         Assert.Equal(WDVerify.VerifyingTip, Tip.Text);
+        if (fault == PublisherFault.Hang)
+        {
+            // The server holds the first request (and has used up its fault) before the form changes.
+            Assert.True(Pump(() => Server.Store.Requests(PublisherRoutes.CashOutVerify).Count == 1), "the first verification never arrived");
+        }
+    }
 
-        if (switchChannel)
+    private void Change(FormChange change)
+    {
+        if (change == FormChange.Channel)
         {
             Press("toggleItem1");
+            // The new form says nothing of the verification under way.
+            Assert.Equal(string.Empty, Tip.Text);
             Type("inputField1", "+55 11 98765-4321");
             Type("inputField2", "Ana");
         }
@@ -292,21 +312,15 @@ public class CashOutScreensTests : LoopbackTestBase
         {
             Type("inputField2", " Souza");
         }
+    }
 
-        // The server verified what was sent; its answer no longer fits the form and changes nothing.
-        Assert.True(Pump(() => Server.Verifications.Count == 1 && Tip.Text.Length == 0), "the answer never came back");
-        Assert.Equal(("CPF", "Maria Silva"), (Server.Verifications[0].SubChannel, Server.Verifications[0].Info["payee_name"]));
-        Assert.Empty(_bound);
-        Assert.Empty(_bindFailures);
-        Assert.True(SceneLoaded);
-
-        Press("m_btnBindSubmit");
-        Assert.True(Pump(() => _bound.Count == 1), "the account on the screen was never bound");
-
-        var account = _bound[0];
+    /// <summary>The account on the changed form, and no other, was bound and reported.</summary>
+    private void AssertChangedFormBound(FormChange change)
+    {
+        var account = Assert.Single(_bound);
         var check = Check(1);
         var conta = Conta(check);
-        if (switchChannel)
+        if (change == FormChange.Channel)
         {
             Assert.Equal(("PIX", "PHONE", "+55 11 98765-4321", null, "Ana"), (account.channel, account.sub_channel, account.phone, account.cpf, account.payee_name));
             Assert.Equal(("pix_phone", "PHONE"), ((string?)check[0].Value, (string?)check[1].Value));
@@ -318,7 +332,70 @@ public class CashOutScreensTests : LoopbackTestBase
             Assert.Equal(("pix_cpf", "Maria Silva Souza"), ((string?)check[0].Value, (string?)conta["payee_name"]));
         }
 
+        Assert.Equal(0L, (long)check[3].Value);
+        Assert.Empty(_bindFailures);
         Assert.Single(Server.Store.Reports("b_cash_check"));
+    }
+
+    [Theory]
+    [InlineData(FormChange.Entry, PublisherFault.Slow)]
+    [InlineData(FormChange.Entry, PublisherFault.Hang)]
+    [InlineData(FormChange.Channel, PublisherFault.Slow)]
+    [InlineData(FormChange.Channel, PublisherFault.Hang)]
+    public void An_answer_for_a_form_changed_while_it_was_verified_is_dropped(FormChange change, PublisherFault fault)
+    {
+        SubmitFirstChannel(fault);
+        var submitted = GameClock.RealTime;
+        Change(change);
+
+        // Whatever the first request does, it has done by the client's time-out: its answer came after a second,
+        // or it failed at the time-out, or the channel switch stopped it. None of it fits the form and nothing changes.
+        Assert.True(
+            Pump(() => Tip.Text.Length == 0 && GameClock.RealTime - submitted > PublisherPost.TimeoutSeconds, frameSeconds: fault == PublisherFault.Hang ? 0.5f : 1f / 60f),
+            "the first verification showed on the changed form: " + Tip.Text);
+        EngineLoop.Step(1f / 60f);
+        Assert.Equal(string.Empty, Tip.Text);
+        Assert.Empty(_bound);
+        Assert.Empty(_bindFailures);
+        Assert.True(SceneLoaded);
+
+        Press("m_btnBindSubmit");
+        Assert.True(Pump(() => _bound.Count == 1), "the account on the screen was never bound");
+
+        AssertChangedFormBound(change);
+    }
+
+    [Theory]
+    [InlineData(FormChange.Entry)]
+    [InlineData(FormChange.Channel)]
+    public void A_submit_of_the_changed_form_goes_out_at_once_and_the_verification_under_way_is_given_up(FormChange change)
+    {
+        var submitted = GameClock.RealTime;
+        SubmitFirstChannel(PublisherFault.Hang);
+        Change(change);
+
+        Press("m_btnBindSubmit");
+        Assert.Equal(WDVerify.VerifyingTip, Tip.Text);
+        Assert.True(Pump(() => _bound.Count == 1), "the changed form was never verified");
+
+        Assert.True(GameClock.RealTime - submitted < PublisherPost.TimeoutSeconds, "the submit waited for the first verification");
+        AssertChangedFormBound(change);
+        Assert.Equal(new[] { "fault", "accepted" }, Server.Store.Requests(PublisherRoutes.CashOutVerify).Select(r => r.Outcome));
+    }
+
+    [Fact]
+    public void A_second_submit_of_the_same_form_waits_for_the_verification_under_way()
+    {
+        SubmitFirstChannel(PublisherFault.Hang);
+
+        Press("m_btnBindSubmit");
+
+        Assert.Equal(WDVerify.VerifyingTip, Tip.Text);
+        Assert.True(Pump(() => _bindFailures.Count == 1, frameSeconds: 0.5f), "the first verification never failed");
+        Assert.Equal(PublisherPost.TimeoutError, _bindFailures[0]);
+        Assert.Equal(WDVerify.NetworkTip, Tip.Text);
+        Assert.Empty(_bound);
+        Assert.Single(Server.Store.Requests(PublisherRoutes.CashOutVerify));
     }
 
     [Fact]

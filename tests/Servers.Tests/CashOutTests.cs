@@ -101,6 +101,77 @@ public class CashOutTests : LoopbackTestBase
         Assert.Equal(new[] { "###wd_config  error, " }, Log.Entries.Where(e => e.Level == LogLevel.Error && e.Message.StartsWith("###", StringComparison.Ordinal)).Select(e => e.Message[..21]));
     }
 
+    /// <summary>The game's cash-out flow, run once a frame as the game runs it, with the lines it shows.</summary>
+    private static (CashOutFlow Flow, List<string> Lines) StartFlow()
+    {
+        var lines = new List<string>();
+        var flow = new CashOutFlow("10", lines.Add);
+        EngineLoop.AddPhaseHandler(FramePhase.WindowUpdate, flow.Update);
+        flow.Start();
+        return (flow, lines);
+    }
+
+    [Theory]
+    [InlineData(PublisherFault.Status500, false)]
+    [InlineData(PublisherFault.Refuse, false)]
+    [InlineData(PublisherFault.GarbageBody, false)]
+    [InlineData(PublisherFault.DataNull, false)]
+    [InlineData(PublisherFault.Hang, false)]
+    [InlineData(PublisherFault.Status500, true)]
+    public void The_cash_out_flow_shows_a_failed_channel_request_as_soon_as_it_ends_unless_a_stored_copy_stands_in(PublisherFault fault, bool stored)
+    {
+        if (stored)
+        {
+            FetchConfiguration();
+            ResetRuntime();
+            StartSdk();
+        }
+
+        Server.Faults.Set(PublisherRoutes.CashOutChannels, fault);
+        var (_, lines) = StartFlow();
+        Assert.Equal(new[] { "提现渠道 cash-out channels: asking " + MXPASdkMgr.SDK_WD_URL }, lines);
+
+        // A hanging server is given up at the request's own time-out, before the flow's.
+        Assert.True(Pump(() => Handled() > 0, frameSeconds: fault == PublisherFault.Hang ? 0.5f : 1f / 60f), "the channel list request never ended");
+
+        if (stored)
+        {
+            Assert.Single(lines);
+            Assert.True(Pump(() => lines.Count == 2), "the screens never opened");
+            Assert.Equal("提现渠道 5 cash-out channels", lines[1]);
+            Assert.Contains(MXPAWDScene.SceneName, SceneRegistry.LoadedScenes);
+        }
+        else
+        {
+            Assert.Equal(CashOutFlow.FailedLine, lines[^1]);
+            Assert.Equal(2, lines.Count);
+            Assert.DoesNotContain(MXPAWDScene.SceneName, SceneRegistry.LoadedScenes);
+        }
+    }
+
+    [Fact]
+    public void The_cash_out_flow_gives_up_a_channel_request_that_never_answers_after_its_time_out()
+    {
+        PublisherPost.TimeoutSeconds = 100;
+        Server.Faults.Set(PublisherRoutes.CashOutChannels, PublisherFault.Hang);
+        var started = GameClock.RealTime;
+        var (flow, lines) = StartFlow();
+
+        Assert.True(Pump(() => lines.Count == 2, frameSeconds: 0.5f), "the flow never gave up");
+
+        Assert.Equal(CashOutFlow.FailedLine, lines[1]);
+        Assert.InRange(GameClock.RealTime - started, 35, 36);
+        Assert.Equal(0, Handled());
+
+        // The request's own end later changes nothing; a new start asks again.
+        Assert.True(Pump(() => Handled() > 0, frameSeconds: 0.5f), "the channel list request never ended");
+        Assert.Equal(2, lines.Count);
+        Server.Faults.Clear(PublisherRoutes.CashOutChannels);
+        flow.Start();
+        Assert.True(Pump(() => lines.Count == 4), "the screens never opened");
+        Assert.Equal("提现渠道 5 cash-out channels", lines[3]);
+    }
+
     [Fact]
     public void An_answer_without_data_keeps_the_configuration_and_icons_already_loaded()
     {

@@ -26,6 +26,9 @@ public partial class MXPASdkMgr
     /// <summary>Fetches the cash-out configuration.</summary>
     public void InitWD() => GetWDConfig();
 
+    /// <summary>Fetches the cash-out configuration and runs <paramref name="ended"/> once the answer or failure has been handled.</summary>
+    internal void InitWD(Action ended) => new WDConfig(ended).Init();
+
     public void GetWDConfig() => new WDConfig().Init();
 
     /// <summary>Makes the configuration current and starts one icon download per channel.</summary>

@@ -35,6 +35,9 @@ public class MXPAWDBind : MXPAWDPanel
     /// <summary>Makes the input row of a field beyond the fourth (given its index): the row, its label and its entry.</summary>
     public Func<int, (Widget Row, Label Label, Label Entry)>? addRow;
 
+    /// <summary>Raised when a channel toggle has laid out another channel and emptied the entries.</summary>
+    public event Action? ChannelChanged;
+
     /// <summary>The rows made by <see cref="addRow"/>, for fields 4, 5, ... in order; kept for later channels.</summary>
     private readonly List<(Widget Row, Label Label, Label Entry)> moreRows = new();
 
@@ -300,6 +303,7 @@ public class MXPAWDBind : MXPAWDPanel
         }
 
         inputTexts.Clear();
+        ChannelChanged?.Invoke();
     }
 
     /// <summary>Empties an entered value, and the input field that shows it, so later typing starts afresh.</summary>

@@ -100,6 +100,7 @@ public static class MXPAWDSceneAsset
         close.OnClick.AddListener(bind.OnCloseBtn);
         close.OnClick.AddListener(scene.OnWDBindClolse);
         submit.OnClick.AddListener(verify.Submit);
+        bind.ChannelChanged += verify.OnChannelChanged;
         bind.SetShown(false);
 
         return bind;

@@ -16,9 +16,27 @@ public class WDConfig
     private readonly Action<string> _onFailure;
 
     public WDConfig()
+        : this(null)
     {
-        _onAnswer = OnAnswer;
-        _onFailure = OnFailure;
+    }
+
+    /// <summary>A request that runs <paramref name="ended"/> once its answer or failure has been handled, whatever came of it.</summary>
+    internal WDConfig(Action? ended)
+    {
+        _onAnswer = answer => HandleThen(() => OnAnswer(answer), ended);
+        _onFailure = error => HandleThen(() => OnFailure(error), ended);
+    }
+
+    private static void HandleThen(Action handle, Action? ended)
+    {
+        try
+        {
+            handle();
+        }
+        finally
+        {
+            ended?.Invoke();
+        }
     }
 
     public void Init()

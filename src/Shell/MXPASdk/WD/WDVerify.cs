@@ -10,7 +10,9 @@ namespace MXPASdk;
 /// name of the field that failed, to the callbacks <see cref="MXPASdkMgr.ShowWD"/> stored. The tip line shows
 /// what is missing or wrong. One verification at a time; it ends with the scene. An answer holds for the channel
 /// and the values that were sent: the bound account and the report carry those, and an answer that comes after
-/// the player changed the channel or an entry is dropped.
+/// the player changed the channel or an entry is dropped. A channel switch gives the verification under way up at
+/// once (its request is stopped and the tip says nothing of it); a submit of values other than those under way
+/// does the same and sends the new ones, while a submit of the same values waits for the answer, saying so.
 /// </summary>
 public class WDVerify : Component
 {
@@ -23,18 +25,43 @@ public class WDVerify : Component
 
     public MXPAWDScene? scene;
 
+    /// <summary>The verification under way: what was sent and the routine of its request.</summary>
+    private sealed class Request(WDChannel channel, Dictionary<string, string> inputs)
+    {
+        public WDChannel Channel { get; } = channel;
+
+        public Dictionary<string, string> Inputs { get; } = inputs;
+
+        public RoutineHandle? Routine { get; set; }
+    }
+
+    private Request? pending;
+
     /// <summary>True while a verification request is under way.</summary>
-    public bool IsVerifying { get; private set; }
+    public bool IsVerifying => pending is not null;
 
     public void Submit()
     {
         var bind = scene?.WDBind;
-        if (IsVerifying || bind?.currentChannel is not { } channel)
+        if (bind?.currentChannel is not { } channel)
         {
             return;
         }
 
-        var missing = scene!.CheckInputTextsNotEmpty(bind.GetInputTexts());
+        var entered = bind.GetInputTexts();
+        if (pending is { } underWay)
+        {
+            if (Holds(underWay, channel, entered))
+            {
+                ShowTip(VerifyingTip);
+                return;
+            }
+
+            // The answer would be for values the form no longer shows: those on the form are what counts now.
+            GiveUp("the entries changed");
+        }
+
+        var missing = scene!.CheckInputTextsNotEmpty(entered);
         if (missing.Length > 0)
         {
             ShowTip(missing);
@@ -42,28 +69,62 @@ public class WDVerify : Component
         }
 
         // What is sent, kept apart from the form's map, which the form refills and clears as the player goes on.
-        var inputs = new Dictionary<string, string>(bind.inputTexts, StringComparer.Ordinal);
+        var request = new Request(channel, new Dictionary<string, string>(entered, StringComparer.Ordinal));
 
         var localData = MXPASdkMgr.Instance.netUrl!._NetUrlData!.GetLocalData(Route);
         var body = new WDVerifyPostBody(Route, new DS(localData));
-        body.SetVerifyInfo(channel, inputs);
+        body.SetVerifyInfo(channel, request.Inputs);
         var text = AESTools.Encrypt(CustomJsonConverter.PrepareJsonRequest(body));
-        IsVerifying = true;
+        pending = request;
         ShowTip(VerifyingTip);
-        StartRoutine(MidCenterMgr.instance._netMidCenter.SendToMid(
+        request.Routine = StartRoutine(MidCenterMgr.instance._netMidCenter.SendToMid(
             MXPASdkMgr.SDK_WD_VERIFY_URL,
             text,
-            answer => OnAnswer(channel, inputs, answer),
-            error => OnFailure(channel, inputs, error)));
+            answer => OnAnswer(request, answer),
+            error => OnFailure(request, error)));
     }
 
-    private void OnAnswer(WDChannel channel, Dictionary<string, string> inputs, string? answer)
+    /// <summary>
+    /// The bind form laid out another channel: the verification under way is for an account the player has
+    /// left, so its request is stopped and the new form says nothing of it.
+    /// </summary>
+    public void OnChannelChanged()
     {
-        IsVerifying = false;
-        if (!FormStillHolds(channel, inputs))
+        if (pending is not null)
+        {
+            GiveUp("the channel changed");
+            ClearVerifyingTip();
+        }
+    }
+
+    private void GiveUp(string reason)
+    {
+        var request = pending!;
+        pending = null;
+        StopRoutine(request.Routine);
+        EngineLog.Debug("the verification under way is given up: " + reason);
+    }
+
+    /// <summary>Takes the answer or failure of <paramref name="request"/> when it is the verification under way.</summary>
+    private bool Ends(Request request)
+    {
+        if (!ReferenceEquals(pending, request))
+        {
+            return false;
+        }
+
+        pending = null;
+        return true;
+    }
+
+    private void OnAnswer(Request request, string? answer)
+    {
+        if (!Ends(request) || !FormStillHolds(request))
         {
             return;
         }
+
+        var (channel, inputs) = (request.Channel, request.Inputs);
 
         WDCheckInfo? check;
         try
@@ -111,12 +172,11 @@ public class WDVerify : Component
         MXPASdkMgr.Instance.OnWDBindCallback?.Invoke(account);
     }
 
-    private void OnFailure(WDChannel channel, Dictionary<string, string> inputs, string error)
+    private void OnFailure(Request request, string error)
     {
-        IsVerifying = false;
-        if (FormStillHolds(channel, inputs))
+        if (Ends(request) && FormStillHolds(request))
         {
-            Fail(channel, inputs, NetworkTip, error);
+            Fail(request.Channel, request.Inputs, NetworkTip, error);
         }
     }
 
@@ -128,28 +188,33 @@ public class WDVerify : Component
     }
 
     /// <summary>
-    /// Whether the form still shows the channel and the values that were sent; when it does not, the answer
-    /// is for an account the player has left, and the tip stops saying that one is being verified.
+    /// Whether the form still shows the channel and the values of <paramref name="request"/>; when it does not,
+    /// the answer is for an account the player has left, and the tip stops saying that one is being verified.
     /// </summary>
-    private bool FormStillHolds(WDChannel channel, Dictionary<string, string> sent)
+    private bool FormStillHolds(Request request)
     {
-        var bind = scene?.WDBind;
-        if (bind is not null && ReferenceEquals(bind.currentChannel, channel))
+        if (scene?.WDBind is { currentChannel: { } channel } bind && Holds(request, channel, bind.GetInputTexts()))
         {
-            var now = bind.GetInputTexts();
-            if (now.Count == sent.Count && sent.All(p => now.TryGetValue(p.Key, out var value) && value == p.Value))
-            {
-                return true;
-            }
+            return true;
         }
 
         EngineLog.Debug("the verification answer is dropped: the form changed while it was under way");
-        if (bind?.tipText is { Text: VerifyingTip } tip)
+        ClearVerifyingTip();
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="channel"/> and <paramref name="entered"/> are what <paramref name="request"/> sent.</summary>
+    private static bool Holds(Request request, WDChannel channel, Dictionary<string, string> entered) =>
+        ReferenceEquals(request.Channel, channel)
+        && entered.Count == request.Inputs.Count
+        && request.Inputs.All(p => entered.TryGetValue(p.Key, out var value) && value == p.Value);
+
+    private void ClearVerifyingTip()
+    {
+        if (scene?.WDBind?.tipText is { Text: VerifyingTip } tip)
         {
             tip.Text = string.Empty;
         }
-
-        return false;
     }
 
     private void ShowTip(string tip)
