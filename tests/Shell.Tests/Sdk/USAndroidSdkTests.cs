@@ -104,6 +104,31 @@ public sealed class USAndroidSdkTests : FacadeTestBase
     }
 
     [Fact]
+    public void With_a_host_that_cannot_make_its_activity_a_video_that_fails_still_reaches_the_game_once()
+    {
+        // Both toasts go through the activity handle, which the host refuses; the video goes through the ad layer.
+        Install(new HostScript()
+            .Set(HostServices.ActivityNew, ServiceScript.Throwing("java.lang.InstantiationException: no activity"))
+            .Set(HostServices.ShowRewardAd, ServiceScript.Failing("no fill")));
+        AppInfo.Platform = RuntimePlatformKind.Android;
+        AddReceiver();
+        SdkManager.Init(_binding);
+        ADManager.Init();
+        EngineLoop.Step(2f);
+        var outcomes = new List<string>();
+
+        ADManager.ShowAd(() => outcomes.Add("success"), early => outcomes.Add($"fail({early})"));
+        Settle();
+        Settle();
+
+        Assert.Equal(new[] { "fail(False)" }, outcomes);
+        Assert.Single(Host.Calls.Of(HostBridgeNames.AdUtils.ShowRewardAd));
+        Assert.Empty(Host.Calls.Of(HostBridgeNames.CommandEntry));
+        Assert.True(Log.Contains("ADManager: the toast ad_1 cannot be shown: java.lang.InstantiationException: no activity", LogLevel.Error));
+        Assert.True(Log.Contains("ADManager: the toast ad_2 cannot be shown: java.lang.InstantiationException: no activity", LogLevel.Error));
+    }
+
+    [Fact]
     public void Toasts_vibration_pages_and_widgets_become_the_hosts_string_commands()
     {
         Manager();
