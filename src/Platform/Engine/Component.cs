@@ -5,8 +5,9 @@ namespace Platform.Engine;
 /// <summary>
 /// Behaviour attached to a scene object. The engine calls, on the main thread:
 /// <see cref="OnWake"/> inside the attach call, <see cref="OnStart"/> before the first update,
-/// <see cref="OnUpdate"/> every frame, <see cref="OnPause"/> when the application pauses or resumes,
-/// and <see cref="OnDestroyed"/> when the component or its object is destroyed.
+/// <see cref="OnUpdate"/> every frame, <see cref="OnLateUpdate"/> every frame after all of that frame's updates,
+/// <see cref="OnPause"/> when the application pauses or resumes, and <see cref="OnDestroyed"/> when the component or
+/// its object is destroyed.
 /// </summary>
 public abstract class Component
 {
@@ -29,6 +30,11 @@ public abstract class Component
     }
 
     protected virtual void OnUpdate()
+    {
+    }
+
+    /// <summary>Each frame after the updates of components, framework, routines, tasks and windows; before the render.</summary>
+    protected virtual void OnLateUpdate()
     {
     }
 
@@ -76,6 +82,8 @@ public abstract class Component
     }
 
     internal void RunUpdate() => OnUpdate();
+
+    internal void RunLateUpdate() => OnLateUpdate();
 
     internal void RunPause(bool paused) => OnPause(paused);
 

@@ -17,8 +17,9 @@ public enum FramePhase
 /// <summary>
 /// The main-thread frame loop. One frame, in order: input, string messages queued for named objects,
 /// component updates (start before the first update) followed by the framework's timers and current
-/// procedure, routines, delayed invokes, task continuations, window and UI updates, render, the end of the
-/// frame (where the procedure machine enters its entrance), then the preference store's end-of-frame write.
+/// procedure, routines, delayed invokes, task continuations, window and UI updates, the components' late
+/// updates, render, the end of the frame (where the procedure machine enters its entrance), then the preference
+/// store's end-of-frame write.
 /// While a frame runs, the main thread's synchronisation context is current, so awaits started in it
 /// resume on the main thread. An exception in one step is logged and the frame goes on.
 /// </summary>
@@ -123,6 +124,7 @@ public static class EngineLoop
             RunPhase(FramePhase.TaskContinuations);
             Guard(WindowModule.Update);
             RunPhase(FramePhase.WindowUpdate);
+            LateUpdateComponents();
             RunPhase(FramePhase.Render);
             RoutineScheduler.TickEndOfFrame();
             Guard(ProcedureModule.EndOfFrame);
@@ -280,14 +282,20 @@ public static class EngineLoop
                 || (m.GetParameters().Length == 1 && m.GetParameters()[0].ParameterType == typeof(string))));
     }
 
-    private static void UpdateComponents()
+    private static void UpdateComponents() => PassComponents(startFirst: true, static c => c.RunUpdate());
+
+    /// <summary>The late updates: only components that have started, so one attached since the updates waits for its start.</summary>
+    private static void LateUpdateComponents() => PassComponents(startFirst: false, static c => c.RunLateUpdate());
+
+    /// <summary>Runs <paramref name="step"/> on every live, enabled, started component, after the starts when asked.</summary>
+    private static void PassComponents(bool startFirst, Action<Component> step)
     {
         // One snapshot serves both passes: a component attached during this frame's starts is not started yet,
         // so the update pass would skip it anyway.
         var components = ComponentPass.Take(Components, out var count);
         try
         {
-            for (var i = 0; i < count; i++)
+            for (var i = 0; startFirst && i < count; i++)
             {
                 var component = components[i];
                 if (component.IsDestroyed || !component.Enabled)
@@ -309,7 +317,7 @@ public static class EngineLoop
                     continue;
                 }
 
-                Guard(static c => c.RunUpdate(), component);
+                Guard(step, component);
             }
         }
         finally

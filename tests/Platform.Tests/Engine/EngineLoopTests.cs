@@ -41,6 +41,38 @@ public sealed class EngineLoopTests
         Assert.All(receiver.Received, r => Assert.Equal(1, r.Frame));
     }
 
+    private sealed class FrameRecorder(List<string> frame, string name) : Component
+    {
+        protected override void OnUpdate() => frame.Add(name + " update");
+
+        protected override void OnLateUpdate() => frame.Add(name + " late");
+    }
+
+    [Fact]
+    public void LateUpdatesRunAfterEveryUpdateOfTheFrameAndBeforeTheRender()
+    {
+        var frame = new List<string>();
+        var first = new SceneObject("First").AddComponent(new FrameRecorder(frame, "first"));
+        new SceneObject("Second").AddComponent(new FrameRecorder(frame, "second"));
+        EngineLoop.AddPhaseHandler(FramePhase.Input, () => frame.Add("input"));
+        EngineLoop.AddPhaseHandler(FramePhase.TaskContinuations, () => frame.Add("continuations"));
+        EngineLoop.AddPhaseHandler(FramePhase.WindowUpdate, () => frame.Add("windows"));
+        EngineLoop.AddPhaseHandler(FramePhase.Render, () => frame.Add("render"));
+        first.InvokeAfter(() => frame.Add("invoke"), 0f);
+
+        EngineLoop.Step(0.1f);
+        Assert.Equal(
+            new[] { "input", "first update", "second update", "invoke", "continuations", "windows", "first late", "second late", "render" },
+            frame);
+
+        // A disabled component sits out its late update too; one attached in a late update starts in the next frame.
+        frame.Clear();
+        first.Enabled = false;
+        EngineLoop.AddPhaseHandler(FramePhase.WindowUpdate, () => new SceneObject("Late").AddComponent(new FrameRecorder(frame, "new")));
+        EngineLoop.Step(0.1f);
+        Assert.Equal(new[] { "input", "second update", "continuations", "windows", "second late", "render" }, frame);
+    }
+
     [Fact]
     public void AMessageWithoutReceiverIsLoggedAndDropped()
     {

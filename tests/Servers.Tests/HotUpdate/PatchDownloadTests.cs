@@ -133,6 +133,28 @@ public class PatchDownloadTests : LauncherChainTestBase
     }
 
     [Fact]
+    public void Each_read_of_the_current_speed_is_one_sample_of_the_downloaders_count_and_answers_the_running_mean()
+    {
+        UpdateToCurrent();
+        Start<ProcedureCreateDownloader>();
+        RunUntil<ProcedureDownloadOver>();
+        var procedure = ProcedureModule.GetProcedure<ProcedureDownloadFile>();
+        var samples = procedure.SpeedSampleCount;
+        EngineLoop.Run(1f);
+
+        // The finished downloader's count is what its last report carried: two samples of no bytes, and the mean
+        // of the same sum over one sample more.
+        var first = procedure.CurrentSpeed;
+        Assert.Equal(0f, procedure.LastSample);
+        var second = procedure.CurrentSpeed;
+        Assert.Equal(0f, procedure.LastSample);
+
+        Assert.Equal(samples + 2, procedure.SpeedSampleCount);
+        Assert.True(first > 0);
+        Assert.Equal(first * (samples + 1), second * (samples + 2), first * 1e-4f);
+    }
+
+    [Fact]
     public void A_new_downloader_after_OK_counts_its_speed_from_zero_and_never_goes_negative()
     {
         UpdateToCurrent();

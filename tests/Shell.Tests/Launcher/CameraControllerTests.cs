@@ -89,6 +89,40 @@ public sealed class CameraControllerTests : LauncherTestBase
         Assert.Equal(8.0f, camera.OrthographicSize, 3);
     }
 
+    /// <summary>Changes the screen in its update, as a window resize or a rotation handled by game code would.</summary>
+    private sealed class ScreenChanger : Component
+    {
+        public (int Width, int Height)? Next;
+
+        protected override void OnUpdate()
+        {
+            if (Next is { } size)
+            {
+                Screen.Width = size.Width;
+                Screen.Height = size.Height;
+                Next = null;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_screen_change_made_by_another_components_update_is_fitted_in_the_same_frame()
+    {
+        Screen.Width = 720;
+        Screen.Height = 1440;
+        var (camera, controller) = AddCamera();
+        // Attached after the camera, so its update runs after the camera's in each frame.
+        var changer = new SceneObject("Rotator").AddComponent<ScreenChanger>();
+        EngineLoop.Step(Frame);
+        Assert.Equal(7.2f, camera.OrthographicSize, 3);
+
+        changer.Next = (1080, 2400);
+        EngineLoop.Step(Frame);
+
+        Assert.Equal(8.0f, camera.OrthographicSize, 3);
+        Assert.Equal((1080f, 2400f, 0.45f), (controller.width, controller.height, controller.ScreenRatio));
+    }
+
     [Fact]
     public void Without_a_camera_on_its_object_it_does_nothing()
     {

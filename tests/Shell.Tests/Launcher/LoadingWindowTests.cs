@@ -218,6 +218,35 @@ public sealed class LoadingWindowTests : LauncherTestBase, IDisposable
         Assert.Contains("loaidng channel " + SdkManager.GetClientInfo().channel_name, Log.AllText);
     }
 
+    /// <summary>
+    /// The host's consent reaches the window before the SDK procedure has started the facade: nothing fails, and
+    /// the overlay follows the channel once, in the first frame after the facade has started.
+    /// </summary>
+    [Theory]
+    [InlineData("vivo", true)]
+    [InlineData("google", false)]
+    public void Consent_before_the_facade_has_started_is_acted_on_once_it_has(string channel, bool overlay)
+    {
+        const float frame = 1f / 60f;
+        var window = Open();
+        new SceneObject("Launch").AddComponent(new SdkCallGame());
+        window.m_vivoLoading!.SetActive(!overlay);
+
+        EngineLoop.SendMessage(SdkCallGame.ListenName, "onAgreeAlready", null);
+        EngineLoop.Run(1f, frame);
+
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(!overlay, window.m_vivoLoading.ActiveSelf);
+
+        SdkManager.Init(new ShellTests.Sdk.RecordingBinding { ClientInfoJson = $$"""{"device_id":"dev-1","channel_name":"{{channel}}"}""" });
+        EngineLoop.Step(frame);
+
+        Assert.Equal(overlay, window.m_vivoLoading.ActiveSelf);
+        EngineLoop.Run(0.5f, frame);
+        Assert.Single(Log.Entries, e => e.Message == "loaidng channel " + channel && e.Level == LogLevel.Info);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void A_show_sets_the_status_text_only_from_a_first_datum_that_is_not_null()
     {

@@ -143,6 +143,59 @@ public sealed class ADManagerTests : FacadeTestBase
         Assert.True(Log.Contains("ADManager: the video request failed: java.lang.IllegalStateException: no ad layer", LogLevel.Error));
     }
 
+    /// <summary>
+    /// A host that cannot show the request's toast ("ad_1"), the failure's toast ("ad_2") or either: the caller
+    /// hears exactly one outcome, later events of that video change nothing, and the next request is taken.
+    /// "throws" is a video request that fails inside the call.
+    /// </summary>
+    [Theory]
+    [InlineData("ad_1", "close+", "success")]
+    [InlineData("ad_1", "failed", "fail(False)")]
+    [InlineData("ad_2", "failed", "fail(False)")]
+    [InlineData("ad_2", "throws", "fail(False)")]
+    [InlineData("both", "close-", "fail(True)")]
+    [InlineData("both", "failed", "fail(False)")]
+    [InlineData("both", "throws", "fail(False)")]
+    public void A_toast_the_host_cannot_show_never_stops_a_request(string failingToasts, string video, string heard)
+    {
+        var failing = failingToasts switch
+        {
+            "ad_1" => new[] { "watch to win" },
+            "ad_2" => new[] { "no video now" },
+            _ => new[] { "watch to win", "no video now" },
+        };
+        _binding.OnToast = text =>
+        {
+            if (failing.Contains(text))
+            {
+                throw new Platform.Java.JavaBridgeException("java.lang.IllegalStateException: the activity cannot be made");
+            }
+        };
+        if (video == "throws")
+        {
+            _binding.OnShowRewardVideoAd = () => throw new Platform.Java.JavaBridgeException("java.lang.IllegalStateException: no ad layer");
+        }
+
+        EngineLoop.Step(2.0f);
+        Show();
+        if (video != "throws")
+        {
+            Message(video == "failed" ? "onVideoFailed" : "onVideoClose", video == "close+" ? """{"data":{"isReward":true}}""" : """{"data":{"isReward":false}}""");
+        }
+
+        Message("onVideoFailed");
+        Message("onVideoClose", """{"data":{"isReward":true}}""");
+
+        Assert.Equal(new[] { heard }, _outcomes);
+        Assert.True(Log.Contains("ADManager: the toast " + (failingToasts == "ad_2" ? "ad_2" : "ad_1") + " cannot be shown: java.lang.IllegalStateException", LogLevel.Error));
+
+        _binding.OnShowRewardVideoAd = null;
+        EngineLoop.Step(2.0f);
+        Show();
+        Message("onVideoClose", """{"data":{"isReward":true}}""");
+        Assert.Equal(new[] { heard, "success" }, _outcomes);
+    }
+
     [Fact]
     public void A_second_init_registers_nothing_again_so_one_video_rewards_once()
     {

@@ -83,9 +83,20 @@ public sealed class RecordingBinding : ISDKHelper
         return DeviceStatus;
     }
 
-    public void showToast(string content) => Record(nameof(showToast), content);
+    /// <summary>What the two toasts do after they are recorded (a host that cannot show one throws); nothing by default.</summary>
+    public Action<string>? OnToast { get; set; }
 
-    public void showForceToastNew(string title, string content, string bottomDesc) => Record(nameof(showForceToastNew), title, content, bottomDesc);
+    public void showToast(string content)
+    {
+        Record(nameof(showToast), content);
+        OnToast?.Invoke(content);
+    }
+
+    public void showForceToastNew(string title, string content, string bottomDesc)
+    {
+        Record(nameof(showForceToastNew), title, content, bottomDesc);
+        OnToast?.Invoke(content);
+    }
 
     public string getHSToken()
     {

@@ -21,6 +21,18 @@ public sealed class USAndroidSdkTests : FacadeTestBase
         return manager;
     }
 
+    /// <summary>The facade and the video gate started on this binding, and one video asked for past the pacing time.</summary>
+    private List<string> AskForVideo()
+    {
+        AddReceiver();
+        SdkManager.Init(_binding);
+        ADManager.Init();
+        EngineLoop.Step(2f);
+        var outcomes = new List<string>();
+        ADManager.ShowAd(() => outcomes.Add("success"), early => outcomes.Add($"fail({early})"));
+        return outcomes;
+    }
+
     [Fact]
     public void The_configuration_answer_is_one_synchronous_event_built_from_the_sdk_switches()
     {
@@ -91,16 +103,31 @@ public sealed class USAndroidSdkTests : FacadeTestBase
     public void Off_Android_the_sdk_answers_a_video_with_no_reward_so_the_caller_hears_an_early_close()
     {
         Manager();
-        AddReceiver();
-        SdkManager.Init(_binding);
-        ADManager.Init();
-        EngineLoop.Step(2f);
-        var outcomes = new List<string>();
 
-        ADManager.ShowAd(() => outcomes.Add("success"), early => outcomes.Add($"fail({early})"));
+        var outcomes = AskForVideo();
 
         Assert.Equal(new[] { "fail(True)" }, outcomes);
         Assert.True(Log.Contains("SdkCallGame onVideoClose {\"data\":{\"isReward\":false", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void With_a_host_that_cannot_make_its_activity_a_video_that_fails_still_reaches_the_game_once()
+    {
+        // Both toasts go through the activity handle, which the host refuses; the video goes through the ad layer.
+        Install(new HostScript()
+            .Set(HostServices.ActivityNew, ServiceScript.Throwing("java.lang.InstantiationException: no activity"))
+            .Set(HostServices.ShowRewardAd, ServiceScript.Failing("no fill")));
+        AppInfo.Platform = RuntimePlatformKind.Android;
+
+        var outcomes = AskForVideo();
+        Settle();
+        Settle();
+
+        Assert.Equal(new[] { "fail(False)" }, outcomes);
+        Assert.Single(Host.Calls.Of(HostBridgeNames.AdUtils.ShowRewardAd));
+        Assert.Empty(Host.Calls.Of(HostBridgeNames.CommandEntry));
+        Assert.True(Log.Contains("ADManager: the toast ad_1 cannot be shown: java.lang.InstantiationException: no activity", LogLevel.Error));
+        Assert.True(Log.Contains("ADManager: the toast ad_2 cannot be shown: java.lang.InstantiationException: no activity", LogLevel.Error));
     }
 
     [Fact]

@@ -21,7 +21,18 @@ public sealed class ProcedureDownloadFile : ProcedureBase
     private float _totalSpeed;
     private int _speedSampleCount;
 
+    /// <summary>The downloader's byte count as the progress report being handled gave it; none between reports.</summary>
+    private long? _reportedBytes;
+
     public override bool UseNativeDialog { get; }
+
+    /// <summary>
+    /// Takes one speed sample of the downloader's downloaded-byte count and answers the running mean of every sample
+    /// so far, in bytes per second; each read is one sample. Inside a progress report the count is the one that
+    /// report carries, so its speed, sizes and remaining time agree.
+    /// </summary>
+    internal float CurrentSpeed =>
+        TakeSpeedSample(_reportedBytes ?? (_downloader ?? ResourceModule.Downloader)?.CurrentDownloadBytes ?? 0, GameClock.Time);
 
     /// <summary>Samples taken so far.</summary>
     internal int SpeedSampleCount => _speedSampleCount;
@@ -98,7 +109,9 @@ public sealed class ProcedureDownloadFile : ProcedureBase
         var currentMb = (currentDownloadBytes / 1048576f).ToString("F1", CultureInfo.CurrentCulture);
         var totalMb = (totalDownloadBytes / 1048576f).ToString("F1", CultureInfo.CurrentCulture);
         var progress = _downloader?.Progress ?? 0f;
-        var speed = TakeSpeedSample(currentDownloadBytes, GameClock.Time);
+        _reportedBytes = currentDownloadBytes;
+        var speed = CurrentSpeed;
+        _reportedBytes = null;
         var line1 = string.Format("正在更新，已更新 {0}/{1} ({2:F2}%)", currentDownloadCount, totalDownloadCount, progress * 100);
         var line2 = string.Format("已更新大小 {0}MB/{1}MB", currentMb, totalMb);
         var line3 = string.Format("当前网速 {0}/s，剩余时间 {1}", ByteSizes.GetByteLengthString((long)speed), GetRemainingTime(totalDownloadBytes, currentDownloadBytes, speed));

@@ -10,8 +10,8 @@ namespace SDK;
 /// caller's callbacks and turns the video events into success, fail(true) (closed early) or fail(false)
 /// (refused or failed). Each request gets exactly one outcome: the callbacks of a video are forgotten when its
 /// first outcome arrives, later close or failure events only log, and a request made while a video is still
-/// open is refused (the host shows one video at a time). It also keeps the latest ad information and the
-/// day's activity count. Main thread.
+/// open is refused (the host shows one video at a time). A toast the host cannot show is logged and never
+/// stops a request. It also keeps the latest ad information and the day's activity count. Main thread.
 /// </summary>
 public static class ADManager
 {
@@ -108,7 +108,7 @@ public static class ADManager
             return;
         }
 
-        SdkManager.ShowToast(Localization.GetText("ad_1"), false);
+        ShowToast("ad_1", false);
         lastAdTime = now;
         if (AdRemove)
         {
@@ -174,8 +174,24 @@ public static class ADManager
             return;
         }
 
-        SdkManager.ShowToast(Localization.GetText("ad_2"), true);
+        ShowToast("ad_2", true);
         pending.Fail?.Invoke(false);
+    }
+
+    /// <summary>
+    /// The toast of the localised text of <paramref name="key"/>. A toast is only a notice: one the host fails to
+    /// show (a bridge error, a host without its activity) is logged, and the request goes on to its outcome.
+    /// </summary>
+    private static void ShowToast(string key, bool normal)
+    {
+        try
+        {
+            SdkManager.ShowToast(Localization.GetText(key), normal);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("ADManager: the toast " + key + " cannot be shown: " + e.Message);
+        }
     }
 
     private static void OnVideoOpensuccess() => EngineLog.Warning("ADManager  OnVideoOpensuccess");

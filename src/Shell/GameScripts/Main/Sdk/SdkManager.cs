@@ -33,6 +33,9 @@ public static class SdkManager
 
     private static ISDKHelper Helper => sdkHelper ?? throw new InvalidOperationException("SdkManager.Init has not run");
 
+    /// <summary><see cref="Init"/> has taken its binding, so the client information can be asked for.</summary>
+    internal static bool HasStarted => sdkHelper is not null;
+
     /// <summary>Starts the facade with the publisher-backed binding; runs once per process.</summary>
     public static void Init() => Init(new USAndroidSdk());
 

@@ -8,8 +8,9 @@ namespace GameMain;
 /// <summary>
 /// Fits the orthographic size of the camera on the same object so that the whole target area stays
 /// visible: on a screen at least as wide (relative to its height) as the target, the target's height fills
-/// the view; on a longer screen the view grows until the full target width fits. Fits when it wakes and
-/// whenever the camera's aspect changes. Without a camera on its object it does nothing.
+/// the view; on a longer screen the view grows until the full target width fits. Fits when it wakes and, after
+/// each frame's updates, whenever the camera's aspect has changed, so a screen change made by any update of the
+/// frame is fitted before that frame is drawn. Without a camera on its object it does nothing.
 /// </summary>
 public sealed class CameraController : Component
 {
@@ -41,7 +42,7 @@ public sealed class CameraController : Component
         AdjustCameraSize();
     }
 
-    protected override void OnUpdate()
+    protected override void OnLateUpdate()
     {
         if (Viewport is not null && Math.Abs(ScreenRatio - Viewport.Aspect) > AspectTolerance)
         {

@@ -64,6 +64,9 @@ public partial class UILoadUpdate : UIWindow
 
     private readonly ClearBoxActions _clearActions = new();
 
+    /// <summary>Consent arrived before the SDK facade had started: the overlay follows the channel once it has.</summary>
+    private bool _consentBeforeFacade;
+
     /// <summary>Starts a fake run of <paramref name="duration"/> seconds from 0.</summary>
     public void StartFakeProgress(float duration)
     {
@@ -147,6 +150,11 @@ public partial class UILoadUpdate : UIWindow
     protected override void OnUpdate()
     {
         base.OnUpdate();
+        if (_consentBeforeFacade && SdkManager.HasStarted)
+        {
+            OnInitSDK();
+        }
+
         if (!isFakeProgressActive)
         {
             return;
@@ -180,9 +188,19 @@ public partial class UILoadUpdate : UIWindow
         m_vivoLoading?.SetActive(Constant.isVivoForbid);
     }
 
-    /// <summary>Consent reached: the channel overlay follows the channel.</summary>
+    /// <summary>
+    /// Consent reached: the channel overlay follows the channel. The host may report consent before the SDK
+    /// facade has started, when there is no binding to give the channel yet; the consent is kept and acted on in
+    /// the first update after the facade has started.
+    /// </summary>
     private void OnInitSDK()
     {
+        _consentBeforeFacade = !SdkManager.HasStarted;
+        if (_consentBeforeFacade)
+        {
+            return;
+        }
+
         EngineLog.Info("loaidng channel " + SdkManager.GetClientInfo().channel_name);
         m_vivoLoading?.SetActive(Constant.isVivo);
     }
