@@ -4,6 +4,7 @@ using MXPASdk;
 using Newtonsoft.Json.Linq;
 using Platform.Engine;
 using Platform.Java;
+using SDK;
 using Servers.Publisher;
 
 namespace ServersTests;
@@ -210,6 +211,75 @@ public class ReportDeliveryTests : LoopbackTestBase
         Assert.Equal(new[] { "stays", "during_rewrite" }, Items.Select(i => EventOf(i._jsonData!)));
         var journal = Directory.GetFiles(DataFolder, "*.FailReportDatas.log").Single();
         Assert.InRange(File.ReadAllLines(journal).Length, 4, 6);
+    }
+
+    private static readonly string[] Early = { "early_1", "early_2", "early_3" };
+
+    /// <summary>The reports the journal file holds, read by a reader of its own while the queue goes on (queued first).</summary>
+    private static List<string> InJournal()
+    {
+        var journal = FailReportJournal.ForEngineStore();
+        var contents = journal.Read(journal.PrepareRead());
+        return contents.Queued.Concat(contents.Sending).Select(i => EventOf(i._jsonData!)).ToList();
+    }
+
+    /// <summary>
+    /// Reports of the publisher-backed binding made before the SDK can sign them are on the device at once, in the
+    /// order made, whether the process then goes on or is killed; they go out in that order once they can be
+    /// signed, before the reports made after them, and arrive once each.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reports_the_binding_makes_before_start_up_are_kept_at_once_and_go_out_in_the_order_made(bool killed)
+    {
+        var manager = MXPASdkMgr.Instance;
+        manager.netUrl = null;
+        manager._clientInfo = null;
+        var binding = new USAndroidSdk();
+        binding.reportData(new ReportData { eventName = Early[0] });
+        binding.reportCoreData(new ReportData { eventName = Early[1], params1 = new() { new("k", "v") } });
+        binding.reportData(new ReportData { eventName = Early[2] });
+
+        Assert.Equal(Early, InJournal());
+        Pump(() => false, wallSeconds: 0.3);
+        Assert.Empty(Server.Store.Requests());
+        // The start-up builds the client information of the process, after the advertising id: an early report does not.
+        Assert.Null(manager._clientInfo);
+
+        if (killed)
+        {
+            ResetRuntime();
+            _ = MXPASdkMgr.Instance;
+            Assert.Equal(Early, Items.Select(i => EventOf(i._jsonData!)));
+        }
+        else
+        {
+            // Posts that hang time out together and join the queue in the order they went out.
+            Server.Faults.Set(PublisherRoutes.AppReport, PublisherFault.Hang).Set(PublisherRoutes.CoreReport, PublisherFault.Hang);
+            PublisherPost.TimeoutSeconds = 1;
+        }
+
+        StartSdk();
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "after_start" });
+        var expected = Early.Prepend("after_start");
+        if (!killed)
+        {
+            Assert.True(Pump(() => Items.Count == 4));
+            Assert.Equal(Early.Append("after_start"), Items.Select(i => EventOf(i._jsonData!)));
+            Server.Faults.ClearAll();
+            MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "trigger" });
+            expected = Early.Append("after_start").Prepend("trigger");
+        }
+
+        Assert.True(Pump(() => Items.Count == 0 && !Queue.isDoingReport && Server.Store.Reports().Count == expected.Count()));
+        Pump(() => false, wallSeconds: 0.3);
+        Assert.Equal(expected, Server.Store.Reports().Select(r => r.EventName));
+        Assert.Equal(PublisherRoutes.CoreReport, Server.Store.Reports(Early[1]).Single().Route);
+        Assert.Equal("v", (string?)JObject.Parse(Server.Store.Reports(Early[1]).Single().ParametersJson)["k"]);
+        Assert.Empty(Server.Store.DuplicateEventIds());
+        Assert.DoesNotContain(Server.Store.Requests(), r => r.Outcome == "rejected");
+        Assert.Empty(InJournal());
     }
 
     private static void UseHost(HostScript script)

@@ -22,6 +22,9 @@ public class FailReportData
     /// <summary>True once the report is in the queue; false while its own posts are under way.</summary>
     internal bool queued;
 
+    /// <summary>True while the report's own posts wait for their turn (<see cref="FailReportManager.TakeTurn"/>).</summary>
+    internal bool waiting;
+
     /// <summary>The order in which this process came to know the report.</summary>
     internal long made;
 
@@ -50,8 +53,9 @@ public class FailReportDataList
 /// journal beside the engine store (<see cref="FailReportJournal"/>): a report whose posts are under way is
 /// kept but not in the queue, so the queue never posts it meanwhile; one that fails all its posts joins the
 /// queue; one that the server takes leaves the journal at once. Each of these steps costs the same however
-/// long the queue is. "FailReportDatas" in the encrypted store is where earlier versions kept the queue: a
-/// queue found there is taken over once, and the key then holds an empty list.
+/// long the queue is. Reports go out in the order they were made: one made before it can be signed waits for
+/// its signed query, and those made after it wait behind it. "FailReportDatas" in the encrypted store is where
+/// earlier versions kept the queue: a queue found there is taken over once, and the key then holds an empty list.
 /// </summary>
 public class FailReportManager : Component
 {
@@ -67,6 +71,7 @@ public class FailReportManager : Component
     private const long DefaultBackgroundReadBytes = 1 << 20;
 
     private readonly Dictionary<long, FailReportData> _live = new();
+    private readonly Queue<FailReportData> _waiting = new();
     private HashSet<string> _queuedBodies = new(StringComparer.Ordinal);
     private FailReportJournal _journal = FailReportJournal.ForEngineStore();
     private Task<FailReportJournal.Contents>? _reading;
@@ -114,8 +119,50 @@ public class FailReportManager : Component
     public void Enqueue(string url, string jsonData) => JoinQueue(Track(url, jsonData, null));
 
     /// <summary>
-    /// Keeps a report that is about to be posted on the device (not yet in the queue). A body that could not
-    /// get its signed query carries the route to sign it for later.
+    /// Keeps a report whose own posts are about to start on the device (not in the queue). It waits for its turn
+    /// when it cannot be signed yet, or when a report made before it still waits.
+    /// </summary>
+    internal FailReportData TrackSending(string url, string jsonData, string? unsignedRoute)
+    {
+        var item = Track(url, jsonData, unsignedRoute);
+        if (unsignedRoute is not null || _waiting.Count > 0)
+        {
+            item.waiting = true;
+            _waiting.Enqueue(item);
+        }
+
+        return item;
+    }
+
+    /// <summary>
+    /// Whether a report's own posts may start: at once unless it waits; a waiting report goes when every report
+    /// made before it has gone and it has its signed query (or building the query failed: it is then still
+    /// unsigned and joins the queue).
+    /// </summary>
+    internal bool TakeTurn(FailReportData item)
+    {
+        if (!item.waiting)
+        {
+            return true;
+        }
+
+        if ((_waiting.TryPeek(out var first) && first != item) || Sign(item) == SignOutcome.NoBuilder)
+        {
+            return false;
+        }
+
+        if (first == item)
+        {
+            _waiting.Dequeue();
+        }
+
+        item.waiting = false;
+        return true;
+    }
+
+    /// <summary>
+    /// Keeps a report on the device (not in the queue). A body that could not get its signed query carries the
+    /// route to sign it for later.
     /// </summary>
     internal FailReportData Track(string url, string jsonData, string? unsignedRoute)
     {
