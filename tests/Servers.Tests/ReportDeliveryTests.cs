@@ -282,6 +282,51 @@ public class ReportDeliveryTests : LoopbackTestBase
         Assert.Empty(InJournal());
     }
 
+    /// <summary>
+    /// Reports queued by a run whose publisher server was A; the next run uses server B, while A's address is
+    /// held by a listener that takes anything: every report reaches B on its own route, and nothing goes to A.
+    /// </summary>
+    [Fact]
+    public async Task Queued_reports_go_to_the_publisher_server_of_the_current_run_and_never_to_the_old_address()
+    {
+        await using var other = new PublisherServer();
+        await other.StartAsync(new PublisherServerOptions { DataFolder = Path.Combine(DataFolder, "server-b") });
+        Server.Faults.Set(PublisherRoutes.AppReport, PublisherFault.Status500).Set(PublisherRoutes.CoreReport, PublisherFault.Status500);
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "queued_app" });
+        MidCenterMgr.instance.ReportCoreLog(new ReportData { eventName = "queued_core" });
+        Assert.True(Pump(() => Items.Count == 2));
+        Server.Faults.Set(PublisherRoutes.AdReport, PublisherFault.Hang);
+        MidCenterMgr.instance.ReportAdLog(new ReportData { eventName = "in_flight_ad" });
+        Assert.True(Pump(() => Server.Store.Requests(PublisherRoutes.AdReport).Count == 1));
+        MXPASdkMgr.Instance.netUrl = null;
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "unsigned_app" });
+        EngineLoop.Step(1f / 60f);
+
+        // A now answers every report with 200, as a stray program on its port would.
+        Server.Faults.ClearAll();
+        var seenByA = Server.Store.Requests().Count;
+        Assert.NotEqual(Server.BaseUrl, other.BaseUrl);
+        FreshRuntime(() =>
+        {
+            Shell.ShellSettings.SdkServerOrigin = other.BaseUrl;
+            MXPASdkMgr.ApplyBuildSettings();
+            HostApplication.Install();
+        });
+        StartSdk();
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "next_run" });
+
+        Assert.True(Pump(() => Items.Count == 0 && !Queue.isDoingReport && other.Store.Reports().Count == 5));
+        Pump(() => false, wallSeconds: 0.3);
+        Assert.Equal(seenByA, Server.Store.Requests().Count);
+        var routes = other.Store.Reports().ToDictionary(r => r.EventName!, r => r.Route);
+        Assert.Equal(PublisherRoutes.AppReport, routes["queued_app"]);
+        Assert.Equal(PublisherRoutes.CoreReport, routes["queued_core"]);
+        Assert.Equal(PublisherRoutes.AdReport, routes["in_flight_ad"]);
+        Assert.Equal(PublisherRoutes.AppReport, routes["unsigned_app"]);
+        Assert.Empty(other.Store.DuplicateEventIds());
+        Assert.DoesNotContain(other.Store.Requests(), r => r.Outcome == "rejected");
+    }
+
     private static void UseHost(HostScript script)
     {
         HostApplication.Install(script);

@@ -3,6 +3,7 @@ using AES;
 using Newtonsoft.Json.Linq;
 using Platform.Engine;
 using Platform.Json;
+using Shell;
 
 namespace MXPASdk;
 
@@ -54,8 +55,9 @@ public class FailReportDataList
 /// kept but not in the queue, so the queue never posts it meanwhile; one that fails all its posts joins the
 /// queue; one that the server takes leaves the journal at once. Each of these steps costs the same however
 /// long the queue is. Reports go out in the order they were made: one made before it can be signed waits for
-/// its signed query, and those made after it wait behind it. "FailReportDatas" in the encrypted store is where
-/// earlier versions kept the queue: a queue found there is taken over once, and the key then holds an empty list.
+/// its signed query, and those made after it wait behind it. A queued report goes to the publisher server this
+/// run uses, on the route it was made for. "FailReportDatas" in the encrypted store is where earlier versions
+/// kept the queue: a queue found there is taken over once, and the key then holds an empty list.
 /// </summary>
 public class FailReportManager : Component
 {
@@ -446,13 +448,14 @@ public class FailReportManager : Component
                     continue;
                 }
 
+                var url = CurrentAddress(item._url);
                 PublisherPostResult? result = null;
-                yield return PublisherPost.Send(item._url ?? string.Empty, item._jsonData ?? string.Empty, r => result = r);
+                yield return PublisherPost.Send(url, item._jsonData ?? string.Empty, r => result = r);
                 if (result is { Success: true })
                 {
                     // Out of the queue and off the device at once, so nothing that follows can send it twice.
                     Delivered(item);
-                    EngineLog.Info("!!!!！ 重新上报成功，url = " + item._url + " ,event = " + EventNameOf(item._jsonData));
+                    EngineLog.Info("!!!!！ 重新上报成功，url = " + url + " ,event = " + EventNameOf(item._jsonData));
                 }
                 else
                 {
@@ -465,6 +468,24 @@ public class FailReportManager : Component
             isDoingReport = false;
             SaveData();
         }
+    }
+
+    /// <summary>
+    /// Where a queued report goes: the route it was made for (its path and query) on the publisher server this run
+    /// is configured with, whichever server the run that made it used. An address that is not an http or https
+    /// URL is handed on as it is, and the HTTP client refuses it without sending anything.
+    /// </summary>
+    internal static string CurrentAddress(string? url)
+    {
+        url ??= string.Empty;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var made) || (made.Scheme != Uri.UriSchemeHttp && made.Scheme != Uri.UriSchemeHttps))
+        {
+            return url;
+        }
+
+        var origin = ShellSettings.SdkServerOrigin;
+        var server = Uri.TryCreate(origin, UriKind.Absolute, out var configured) ? configured.GetLeftPart(UriPartial.Authority) : origin;
+        return server + made.PathAndQuery;
     }
 
     /// <summary>The event name inside a queued body, for the log; "?" when the body cannot be read.</summary>
