@@ -327,6 +327,71 @@ public class ReportDeliveryTests : LoopbackTestBase
         Assert.DoesNotContain(other.Store.Requests(), r => r.Outcome == "rejected");
     }
 
+    public static TheoryData<string> LoadMoments() => new()
+    {
+        "while a report's own posts are under way",
+        "as the pass starts",
+        "once the first item is delivered",
+        "once the failing item is answered",
+        "in every frame",
+    };
+
+    /// <summary>
+    /// The queue loaded again while a re-send pass runs (and while a report's own posts are under way): each
+    /// delivered report was posted once, the failing one stays, and the journal agrees.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LoadMoments))]
+    public void Loading_the_queue_during_a_re_send_pass_repeats_no_delivered_report(string moment)
+    {
+        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("first"));
+        Queue.Enqueue(MXPASdkMgr.CORE_REPORT_URL, ReportBody("second"));
+        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("third"));
+        Server.Faults.Set(PublisherRoutes.CoreReport, PublisherFault.Status500).Add(PublisherRoutes.AdReport, PublisherFault.Hang);
+        PublisherPost.TimeoutSeconds = 2;
+        MidCenterMgr.instance.ReportAdLog(new ReportData { eventName = "own" });
+        Assert.True(Pump(() => Server.Store.Requests(PublisherRoutes.AdReport).Count == 1));
+        var loads = 0;
+        void LoadAt(string now)
+        {
+            if (moment == now || (moment == "in every frame" && now == "frame"))
+            {
+                loads++;
+                Queue.LoadData();
+            }
+        }
+
+        LoadAt("while a report's own posts are under way");
+        Queue.CheckFailReport();
+        LoadAt("as the pass starts");
+        Assert.True(Pump(() =>
+        {
+            if (loads == 0 && Arrived("first") == 1)
+            {
+                LoadAt("once the first item is delivered");
+            }
+
+            if (loads == 0 && Server.Store.Requests(PublisherRoutes.CoreReport).Count == 1)
+            {
+                LoadAt("once the failing item is answered");
+            }
+
+            LoadAt("frame");
+            // The own report's delivery starts a second pass, in which the failing item fails again.
+            return !Queue.isDoingReport && Arrived("own") == 1 && Server.Store.Requests(PublisherRoutes.CoreReport).Count == 2;
+        }));
+        Pump(() => false, wallSeconds: 0.3);
+
+        Assert.True(loads > 0);
+        Assert.Equal(2, Server.Store.Requests(PublisherRoutes.AppReport).Count);
+        Assert.Equal(2, Server.Store.Requests(PublisherRoutes.AdReport).Count);
+        Assert.Equal(2, Server.Store.Requests(PublisherRoutes.CoreReport).Count);
+        Assert.Equal(new[] { "first", "own", "third" }, Server.Store.Reports().Select(r => r.EventName).Order());
+        Assert.Empty(Server.Store.DuplicateEventIds());
+        Assert.Equal(new[] { "second" }, Items.Select(i => EventOf(i._jsonData!)));
+        Assert.Equal(new[] { "second" }, InJournal());
+    }
+
     private static void UseHost(HostScript script)
     {
         HostApplication.Install(script);

@@ -78,6 +78,7 @@ public class FailReportManager : Component
     private FailReportJournal _journal = FailReportJournal.ForEngineStore();
     private Task<FailReportJournal.Contents>? _reading;
     private bool _passWanted;
+    private bool _loaded;
     private long _made;
 
     public static FailReportManager? Instance { get; private set; }
@@ -85,9 +86,25 @@ public class FailReportManager : Component
     /// <summary>Whether the queue kept on the device is still being read (in the background); it joins the queue in front once read.</summary>
     public bool IsLoading => _reading is not null;
 
-    /// <summary>Reads the queue: the journal of this device, then a queue an earlier version kept under "FailReportDatas".</summary>
+    /// <summary>
+    /// Reads the queue: the journal of this device, then a queue an earlier version kept under "FailReportDatas".
+    /// Once the journal is read, this process keeps it in step with the queue, so it is not read again (it could
+    /// only bring back reports this process is done with); only a journal of another store file is read in.
+    /// </summary>
     public void LoadData()
     {
+        if (_reading is not null)
+        {
+            FinishLoading();
+        }
+
+        if (_loaded && _journal.FilePath == FailReportJournal.ForEngineStore().FilePath)
+        {
+            TakeOverStoredList();
+            SaveData();
+            return;
+        }
+
         StartLoading(mayReadInBackground: false);
     }
 
@@ -310,9 +327,7 @@ public class FailReportManager : Component
 
         _journal.FinishRewrite(wait: true);
         _journal = FailReportJournal.ForEngineStore();
-        _live.Clear();
-        _queuedBodies = new HashSet<string>(StringComparer.Ordinal);
-        failReportDatas = new FailReportDataList();
+        failReportDatas ??= new FailReportDataList();
         var journal = _journal;
         var length = journal.PrepareRead();
         var background = mayReadInBackground && length > BackgroundReadBytes;
@@ -325,20 +340,24 @@ public class FailReportManager : Component
 
     /// <summary>
     /// Puts the stored queue in front of what was queued meanwhile: the queued reports in their order, then those
-    /// that were still being sent when the process ended (they join the queue now), each body once. Then a queue
-    /// an earlier version stored is taken over.
+    /// that were still being sent when the process ended (they join the queue now), each body once. A report this
+    /// process already holds keeps its own copy and place. Then a queue an earlier version stored is taken over.
     /// </summary>
     private void FinishLoading()
     {
         var contents = _reading!.GetAwaiter().GetResult();
         _reading = null;
+        _loaded = true;
         _journal.Adopt(contents);
         _journal.BeginBatch();
         try
         {
             foreach (var item in contents.Repeated)
             {
-                _journal.WriteDone(item);
+                if (!_live.ContainsKey(item.id))
+                {
+                    _journal.WriteDone(item);
+                }
             }
 
             var list = failReportDatas!.failReportDataList;
@@ -347,6 +366,12 @@ public class FailReportManager : Component
             var bodies = contents.QueuedBodies;
             foreach (var item in contents.Queued)
             {
+                if (_live.ContainsKey(item.id))
+                {
+                    bodies.Remove(item._jsonData ?? string.Empty);
+                    continue;
+                }
+
                 item.made = _made++;
                 _live[item.id] = item;
                 list.Add(item);
@@ -355,6 +380,11 @@ public class FailReportManager : Component
             _queuedBodies = bodies;
             foreach (var item in contents.Sending)
             {
+                if (_live.ContainsKey(item.id))
+                {
+                    continue;
+                }
+
                 item.made = _made++;
                 _live[item.id] = item;
                 JoinQueue(item);
@@ -431,16 +461,20 @@ public class FailReportManager : Component
         MXPAPlayerPrefs.SetString(StoreKey, EmptyListJson);
     }
 
+    /// <summary>
+    /// One post per queued item, in queue order. The queue is read afresh at every step and the pass goes on
+    /// after the item it posted, wherever that item stands once its answer is in (items appended, the queue
+    /// loaded again), so a delivered item is never posted again.
+    /// </summary>
     private IEnumerator ResendPass()
     {
         isDoingReport = true;
         try
         {
-            var list = failReportDatas!.failReportDataList;
             var cursor = 0;
-            while (cursor < list.Count)
+            while (failReportDatas is { } queue && cursor < queue.failReportDataList.Count)
             {
-                var item = list[cursor];
+                var item = queue.failReportDataList[cursor];
                 if (Sign(item) != SignOutcome.Signed)
                 {
                     // Without its signed query the server cannot take it: it waits for a later pass.
@@ -451,15 +485,19 @@ public class FailReportManager : Component
                 var url = CurrentAddress(item._url);
                 PublisherPostResult? result = null;
                 yield return PublisherPost.Send(url, item._jsonData ?? string.Empty, r => result = r);
+                var list = failReportDatas?.failReportDataList;
+                var at = list is null ? -1 : cursor < list.Count && list[cursor] == item ? cursor : list.IndexOf(item);
                 if (result is { Success: true })
                 {
-                    // Out of the queue and off the device at once, so nothing that follows can send it twice.
+                    // Out of the queue and off the device at once, so nothing that follows can send it twice; the
+                    // next item now stands where it stood.
                     Delivered(item);
+                    cursor = at >= 0 ? at : cursor;
                     EngineLog.Info("!!!!！ 重新上报成功，url = " + url + " ,event = " + EventNameOf(item._jsonData));
                 }
                 else
                 {
-                    cursor++;
+                    cursor = at >= 0 ? at + 1 : cursor;
                 }
             }
         }
