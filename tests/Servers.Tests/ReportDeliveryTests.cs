@@ -392,6 +392,38 @@ public class ReportDeliveryTests : LoopbackTestBase
         Assert.Equal(new[] { "second" }, InJournal());
     }
 
+    /// <summary>
+    /// The engine store moved to another file while a pass runs: loading reads that file's journal in, adds what
+    /// it holds behind nothing the process already holds twice, and posts no delivered report again.
+    /// </summary>
+    [Fact]
+    public void A_journal_of_another_store_file_read_in_during_a_pass_adds_its_reports_and_repeats_none()
+    {
+        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("first"));
+        Queue.Enqueue(MXPASdkMgr.CORE_REPORT_URL, ReportBody("second"));
+        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("third"));
+        Server.Faults.Set(PublisherRoutes.CoreReport, PublisherFault.Status500);
+        Queue.CheckFailReport();
+        Assert.True(Pump(() => Arrived("first") == 1));
+
+        EngineStore.Open(Path.Combine(DataFolder, "other-prefs.json"));
+        var other = FailReportJournal.ForEngineStore();
+        var elsewhere = new FailReportData(MXPASdkMgr.APP_REPORT_URL, ReportBody("elsewhere")) { id = 7 };
+        other.WriteMade(elsewhere);
+        other.WriteQueued(elsewhere);
+        Queue.LoadData();
+
+        Assert.True(Pump(() => !Queue.isDoingReport && Arrived("third") == 1));
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "next" });
+        Assert.True(Pump(() => !Queue.isDoingReport && Arrived("elsewhere") == 1 && Server.Store.Requests(PublisherRoutes.CoreReport).Count == 2));
+        Pump(() => false, wallSeconds: 0.3);
+
+        Assert.Equal(4, Server.Store.Requests(PublisherRoutes.AppReport).Count);
+        Assert.Equal(new[] { "elsewhere", "first", "next", "third" }, Server.Store.Reports().Select(r => r.EventName).Order());
+        Assert.Empty(Server.Store.DuplicateEventIds());
+        Assert.Equal(new[] { "second" }, Items.Select(i => EventOf(i._jsonData!)));
+    }
+
     private static void UseHost(HostScript script)
     {
         HostApplication.Install(script);
