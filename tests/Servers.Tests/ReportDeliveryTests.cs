@@ -344,10 +344,8 @@ public class ReportDeliveryTests : LoopbackTestBase
     [MemberData(nameof(LoadMoments))]
     public void Loading_the_queue_during_a_re_send_pass_repeats_no_delivered_report(string moment)
     {
-        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("first"));
-        Queue.Enqueue(MXPASdkMgr.CORE_REPORT_URL, ReportBody("second"));
-        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("third"));
-        Server.Faults.Set(PublisherRoutes.CoreReport, PublisherFault.Status500).Add(PublisherRoutes.AdReport, PublisherFault.Hang);
+        QueueThreeWithTheSecondFailing();
+        Server.Faults.Add(PublisherRoutes.AdReport, PublisherFault.Hang);
         PublisherPost.TimeoutSeconds = 2;
         MidCenterMgr.instance.ReportAdLog(new ReportData { eventName = "own" });
         Assert.True(Pump(() => Server.Store.Requests(PublisherRoutes.AdReport).Count == 1));
@@ -399,10 +397,7 @@ public class ReportDeliveryTests : LoopbackTestBase
     [Fact]
     public void A_journal_of_another_store_file_read_in_during_a_pass_adds_its_reports_and_repeats_none()
     {
-        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("first"));
-        Queue.Enqueue(MXPASdkMgr.CORE_REPORT_URL, ReportBody("second"));
-        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("third"));
-        Server.Faults.Set(PublisherRoutes.CoreReport, PublisherFault.Status500);
+        QueueThreeWithTheSecondFailing();
         Queue.CheckFailReport();
         Assert.True(Pump(() => Arrived("first") == 1));
 
