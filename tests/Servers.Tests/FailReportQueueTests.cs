@@ -57,10 +57,7 @@ public class FailReportQueueTests : LoopbackTestBase
     [Fact]
     public void Only_the_failing_item_stays_and_an_item_appended_during_the_pass_is_sent_by_it()
     {
-        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("first"));
-        Queue.Enqueue(MXPASdkMgr.CORE_REPORT_URL, ReportBody("second"));
-        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("third"));
-        Server.Faults.Set(PublisherRoutes.CoreReport, PublisherFault.Status500);
+        QueueThreeWithTheSecondFailing();
 
         Queue.CheckFailReport();
         Assert.True(Queue.isDoingReport);

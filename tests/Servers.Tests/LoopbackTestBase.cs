@@ -103,5 +103,15 @@ public abstract class LoopbackTestBase : ServerTestBase
         }));
     }
 
+    /// <summary>Queues "first" and "third" on the app route and "second" between them on the core route, which fails with HTTP 500.</summary>
+    protected void QueueThreeWithTheSecondFailing()
+    {
+        var queue = FailReportManager.Instance!;
+        queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("first"));
+        queue.Enqueue(MXPASdkMgr.CORE_REPORT_URL, ReportBody("second"));
+        queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("third"));
+        Server.Faults.Set(PublisherRoutes.CoreReport, PublisherFault.Status500);
+    }
+
     protected static string Url(string route) => MXPASdkMgr.SDK_CONFIG_URL.Replace(PublisherRoutes.RemoteConfig, route, StringComparison.Ordinal);
 }

@@ -4,6 +4,7 @@ using MXPASdk;
 using Newtonsoft.Json.Linq;
 using Platform.Engine;
 using Platform.Java;
+using SDK;
 using Servers.Publisher;
 
 namespace ServersTests;
@@ -210,6 +211,212 @@ public class ReportDeliveryTests : LoopbackTestBase
         Assert.Equal(new[] { "stays", "during_rewrite" }, Items.Select(i => EventOf(i._jsonData!)));
         var journal = Directory.GetFiles(DataFolder, "*.FailReportDatas.log").Single();
         Assert.InRange(File.ReadAllLines(journal).Length, 4, 6);
+    }
+
+    private static readonly string[] Early = { "early_1", "early_2", "early_3" };
+
+    /// <summary>The reports the journal file holds, read by a reader of its own while the queue goes on (queued first).</summary>
+    private static List<string> InJournal()
+    {
+        var journal = FailReportJournal.ForEngineStore();
+        var contents = journal.Read(journal.PrepareRead());
+        return contents.Queued.Concat(contents.Sending).Select(i => EventOf(i._jsonData!)).ToList();
+    }
+
+    /// <summary>
+    /// Reports of the publisher-backed binding made before the SDK can sign them are on the device at once, in the
+    /// order made, whether the process then goes on or is killed; they go out in that order once they can be
+    /// signed, before the reports made after them, and arrive once each.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reports_the_binding_makes_before_start_up_are_kept_at_once_and_go_out_in_the_order_made(bool killed)
+    {
+        var manager = MXPASdkMgr.Instance;
+        manager.netUrl = null;
+        manager._clientInfo = null;
+        var binding = new USAndroidSdk();
+        binding.reportData(new ReportData { eventName = Early[0] });
+        binding.reportCoreData(new ReportData { eventName = Early[1], params1 = new() { new("k", "v") } });
+        binding.reportData(new ReportData { eventName = Early[2] });
+
+        Assert.Equal(Early, InJournal());
+        Pump(() => false, wallSeconds: 0.3);
+        Assert.Empty(Server.Store.Requests());
+        // The start-up builds the client information of the process, after the advertising id: an early report does not.
+        Assert.Null(manager._clientInfo);
+
+        if (killed)
+        {
+            ResetRuntime();
+            _ = MXPASdkMgr.Instance;
+            Assert.Equal(Early, Items.Select(i => EventOf(i._jsonData!)));
+        }
+        else
+        {
+            // Posts that hang time out together and join the queue in the order they went out.
+            Server.Faults.Set(PublisherRoutes.AppReport, PublisherFault.Hang).Set(PublisherRoutes.CoreReport, PublisherFault.Hang);
+            PublisherPost.TimeoutSeconds = 1;
+        }
+
+        StartSdk();
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "after_start" });
+        var expected = Early.Prepend("after_start");
+        if (!killed)
+        {
+            Assert.True(Pump(() => Items.Count == 4));
+            Assert.Equal(Early.Append("after_start"), Items.Select(i => EventOf(i._jsonData!)));
+            Server.Faults.ClearAll();
+            MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "trigger" });
+            expected = Early.Append("after_start").Prepend("trigger");
+        }
+
+        Assert.True(Pump(() => Items.Count == 0 && !Queue.isDoingReport && Server.Store.Reports().Count == expected.Count()));
+        Pump(() => false, wallSeconds: 0.3);
+        Assert.Equal(expected, Server.Store.Reports().Select(r => r.EventName));
+        Assert.Equal(PublisherRoutes.CoreReport, Server.Store.Reports(Early[1]).Single().Route);
+        Assert.Equal("v", (string?)JObject.Parse(Server.Store.Reports(Early[1]).Single().ParametersJson)["k"]);
+        Assert.Empty(Server.Store.DuplicateEventIds());
+        Assert.DoesNotContain(Server.Store.Requests(), r => r.Outcome == "rejected");
+        Assert.Empty(InJournal());
+    }
+
+    /// <summary>
+    /// Reports queued by a run whose publisher server was A; the next run uses server B, while A's address is
+    /// held by a listener that takes anything: every report reaches B on its own route, and nothing goes to A.
+    /// </summary>
+    [Fact]
+    public async Task Queued_reports_go_to_the_publisher_server_of_the_current_run_and_never_to_the_old_address()
+    {
+        await using var other = new PublisherServer();
+        await other.StartAsync(new PublisherServerOptions { DataFolder = Path.Combine(DataFolder, "server-b") });
+        Server.Faults.Set(PublisherRoutes.AppReport, PublisherFault.Status500).Set(PublisherRoutes.CoreReport, PublisherFault.Status500);
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "queued_app" });
+        MidCenterMgr.instance.ReportCoreLog(new ReportData { eventName = "queued_core" });
+        Assert.True(Pump(() => Items.Count == 2));
+        Server.Faults.Set(PublisherRoutes.AdReport, PublisherFault.Hang);
+        MidCenterMgr.instance.ReportAdLog(new ReportData { eventName = "in_flight_ad" });
+        Assert.True(Pump(() => Server.Store.Requests(PublisherRoutes.AdReport).Count == 1));
+        MXPASdkMgr.Instance.netUrl = null;
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "unsigned_app" });
+        EngineLoop.Step(1f / 60f);
+
+        // A now answers every report with 200, as a stray program on its port would.
+        Server.Faults.ClearAll();
+        var seenByA = Server.Store.Requests().Count;
+        Assert.NotEqual(Server.BaseUrl, other.BaseUrl);
+        FreshRuntime(() =>
+        {
+            Shell.ShellSettings.SdkServerOrigin = other.BaseUrl;
+            MXPASdkMgr.ApplyBuildSettings();
+            HostApplication.Install();
+        });
+        StartSdk();
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "next_run" });
+
+        Assert.True(Pump(() => Items.Count == 0 && !Queue.isDoingReport && other.Store.Reports().Count == 5));
+        Pump(() => false, wallSeconds: 0.3);
+        Assert.Equal(seenByA, Server.Store.Requests().Count);
+        var routes = other.Store.Reports().ToDictionary(r => r.EventName!, r => r.Route);
+        Assert.Equal(PublisherRoutes.AppReport, routes["queued_app"]);
+        Assert.Equal(PublisherRoutes.CoreReport, routes["queued_core"]);
+        Assert.Equal(PublisherRoutes.AdReport, routes["in_flight_ad"]);
+        Assert.Equal(PublisherRoutes.AppReport, routes["unsigned_app"]);
+        Assert.Empty(other.Store.DuplicateEventIds());
+        Assert.DoesNotContain(other.Store.Requests(), r => r.Outcome == "rejected");
+    }
+
+    public static TheoryData<string> LoadMoments() => new()
+    {
+        "while a report's own posts are under way",
+        "as the pass starts",
+        "once the first item is delivered",
+        "once the failing item is answered",
+        "in every frame",
+    };
+
+    /// <summary>
+    /// The queue loaded again while a re-send pass runs (and while a report's own posts are under way): each
+    /// delivered report was posted once, the failing one stays, and the journal agrees.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LoadMoments))]
+    public void Loading_the_queue_during_a_re_send_pass_repeats_no_delivered_report(string moment)
+    {
+        QueueThreeWithTheSecondFailing();
+        Server.Faults.Add(PublisherRoutes.AdReport, PublisherFault.Hang);
+        PublisherPost.TimeoutSeconds = 2;
+        MidCenterMgr.instance.ReportAdLog(new ReportData { eventName = "own" });
+        Assert.True(Pump(() => Server.Store.Requests(PublisherRoutes.AdReport).Count == 1));
+        var loads = 0;
+        void LoadAt(string now)
+        {
+            if (moment == now || (moment == "in every frame" && now == "frame"))
+            {
+                loads++;
+                Queue.LoadData();
+            }
+        }
+
+        LoadAt("while a report's own posts are under way");
+        Queue.CheckFailReport();
+        LoadAt("as the pass starts");
+        Assert.True(Pump(() =>
+        {
+            if (loads == 0 && Arrived("first") == 1)
+            {
+                LoadAt("once the first item is delivered");
+            }
+
+            if (loads == 0 && Server.Store.Requests(PublisherRoutes.CoreReport).Count == 1)
+            {
+                LoadAt("once the failing item is answered");
+            }
+
+            LoadAt("frame");
+            // The own report's delivery starts a second pass, in which the failing item fails again.
+            return !Queue.isDoingReport && Arrived("own") == 1 && Server.Store.Requests(PublisherRoutes.CoreReport).Count == 2;
+        }));
+        Pump(() => false, wallSeconds: 0.3);
+
+        Assert.True(loads > 0);
+        Assert.Equal(2, Server.Store.Requests(PublisherRoutes.AppReport).Count);
+        Assert.Equal(2, Server.Store.Requests(PublisherRoutes.AdReport).Count);
+        Assert.Equal(2, Server.Store.Requests(PublisherRoutes.CoreReport).Count);
+        Assert.Equal(new[] { "first", "own", "third" }, Server.Store.Reports().Select(r => r.EventName).Order());
+        Assert.Empty(Server.Store.DuplicateEventIds());
+        Assert.Equal(new[] { "second" }, Items.Select(i => EventOf(i._jsonData!)));
+        Assert.Equal(new[] { "second" }, InJournal());
+    }
+
+    /// <summary>
+    /// The engine store moved to another file while a pass runs: loading reads that file's journal in, adds what
+    /// it holds behind nothing the process already holds twice, and posts no delivered report again.
+    /// </summary>
+    [Fact]
+    public void A_journal_of_another_store_file_read_in_during_a_pass_adds_its_reports_and_repeats_none()
+    {
+        QueueThreeWithTheSecondFailing();
+        Queue.CheckFailReport();
+        Assert.True(Pump(() => Arrived("first") == 1));
+
+        EngineStore.Open(Path.Combine(DataFolder, "other-prefs.json"));
+        var other = FailReportJournal.ForEngineStore();
+        var elsewhere = new FailReportData(MXPASdkMgr.APP_REPORT_URL, ReportBody("elsewhere")) { id = 7 };
+        other.WriteMade(elsewhere);
+        other.WriteQueued(elsewhere);
+        Queue.LoadData();
+
+        Assert.True(Pump(() => !Queue.isDoingReport && Arrived("third") == 1));
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "next" });
+        Assert.True(Pump(() => !Queue.isDoingReport && Arrived("elsewhere") == 1 && Server.Store.Requests(PublisherRoutes.CoreReport).Count == 2));
+        Pump(() => false, wallSeconds: 0.3);
+
+        Assert.Equal(4, Server.Store.Requests(PublisherRoutes.AppReport).Count);
+        Assert.Equal(new[] { "elsewhere", "first", "next", "third" }, Server.Store.Reports().Select(r => r.EventName).Order());
+        Assert.Empty(Server.Store.DuplicateEventIds());
+        Assert.Equal(new[] { "second" }, Items.Select(i => EventOf(i._jsonData!)));
     }
 
     private static void UseHost(HostScript script)

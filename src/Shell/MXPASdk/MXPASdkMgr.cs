@@ -60,6 +60,14 @@ public partial class MXPASdkMgr
         return _clientInfo;
     }
 
+    /// <summary>
+    /// The client information a report body carries: the record of the process once it is built, else (a report
+    /// made before the start-up has fetched the advertising id) a fresh read that is not kept, so the record of the
+    /// process is still built after that fetch.
+    /// </summary>
+    internal MXPASdkClientInfo ClientInfoForReport() =>
+        _clientInfo ?? Platform.Json.EngineJson.FromJson<MXPASdkClientInfo>(MXPASdkClientInfoMgr.GetRequestParams()) ?? new MXPASdkClientInfo();
+
     public string GetDeviceId() => MXPASdkClientInfoMgr.GetDeviceId();
 
     public static string GetNetwork() => AppInfo.InternetReachability switch

@@ -3,6 +3,7 @@ using AES;
 using Newtonsoft.Json.Linq;
 using Platform.Engine;
 using Platform.Json;
+using Shell;
 
 namespace MXPASdk;
 
@@ -21,6 +22,9 @@ public class FailReportData
 
     /// <summary>True once the report is in the queue; false while its own posts are under way.</summary>
     internal bool queued;
+
+    /// <summary>True while the report's own posts wait for their turn (<see cref="FailReportManager.TakeTurn"/>).</summary>
+    internal bool waiting;
 
     /// <summary>The order in which this process came to know the report.</summary>
     internal long made;
@@ -50,8 +54,10 @@ public class FailReportDataList
 /// journal beside the engine store (<see cref="FailReportJournal"/>): a report whose posts are under way is
 /// kept but not in the queue, so the queue never posts it meanwhile; one that fails all its posts joins the
 /// queue; one that the server takes leaves the journal at once. Each of these steps costs the same however
-/// long the queue is. "FailReportDatas" in the encrypted store is where earlier versions kept the queue: a
-/// queue found there is taken over once, and the key then holds an empty list.
+/// long the queue is. Reports go out in the order they were made: one made before it can be signed waits for
+/// its signed query, and those made after it wait behind it. A queued report goes to the publisher server this
+/// run uses, on the route it was made for. "FailReportDatas" in the encrypted store is where earlier versions
+/// kept the queue: a queue found there is taken over once, and the key then holds an empty list.
 /// </summary>
 public class FailReportManager : Component
 {
@@ -67,10 +73,12 @@ public class FailReportManager : Component
     private const long DefaultBackgroundReadBytes = 1 << 20;
 
     private readonly Dictionary<long, FailReportData> _live = new();
+    private readonly Queue<FailReportData> _waiting = new();
     private HashSet<string> _queuedBodies = new(StringComparer.Ordinal);
     private FailReportJournal _journal = FailReportJournal.ForEngineStore();
     private Task<FailReportJournal.Contents>? _reading;
     private bool _passWanted;
+    private bool _loaded;
     private long _made;
 
     public static FailReportManager? Instance { get; private set; }
@@ -78,9 +86,25 @@ public class FailReportManager : Component
     /// <summary>Whether the queue kept on the device is still being read (in the background); it joins the queue in front once read.</summary>
     public bool IsLoading => _reading is not null;
 
-    /// <summary>Reads the queue: the journal of this device, then a queue an earlier version kept under "FailReportDatas".</summary>
+    /// <summary>
+    /// Reads the queue: the journal of this device, then a queue an earlier version kept under "FailReportDatas".
+    /// Once the journal is read, this process keeps it in step with the queue, so it is not read again (it could
+    /// only bring back reports this process is done with); only a journal of another store file is read in.
+    /// </summary>
     public void LoadData()
     {
+        if (_reading is not null)
+        {
+            FinishLoading();
+        }
+
+        if (_loaded && _journal.FilePath == FailReportJournal.ForEngineStore().FilePath)
+        {
+            TakeOverStoredList();
+            SaveData();
+            return;
+        }
+
         StartLoading(mayReadInBackground: false);
     }
 
@@ -114,8 +138,50 @@ public class FailReportManager : Component
     public void Enqueue(string url, string jsonData) => JoinQueue(Track(url, jsonData, null));
 
     /// <summary>
-    /// Keeps a report that is about to be posted on the device (not yet in the queue). A body that could not
-    /// get its signed query carries the route to sign it for later.
+    /// Keeps a report whose own posts are about to start on the device (not in the queue). It waits for its turn
+    /// when it cannot be signed yet, or when a report made before it still waits.
+    /// </summary>
+    internal FailReportData TrackSending(string url, string jsonData, string? unsignedRoute)
+    {
+        var item = Track(url, jsonData, unsignedRoute);
+        if (unsignedRoute is not null || _waiting.Count > 0)
+        {
+            item.waiting = true;
+            _waiting.Enqueue(item);
+        }
+
+        return item;
+    }
+
+    /// <summary>
+    /// Whether a report's own posts may start: at once unless it waits; a waiting report goes when every report
+    /// made before it has gone and it has its signed query (or building the query failed: it is then still
+    /// unsigned and joins the queue).
+    /// </summary>
+    internal bool TakeTurn(FailReportData item)
+    {
+        if (!item.waiting)
+        {
+            return true;
+        }
+
+        if ((_waiting.TryPeek(out var first) && first != item) || Sign(item) == SignOutcome.NoBuilder)
+        {
+            return false;
+        }
+
+        if (first == item)
+        {
+            _waiting.Dequeue();
+        }
+
+        item.waiting = false;
+        return true;
+    }
+
+    /// <summary>
+    /// Keeps a report on the device (not in the queue). A body that could not get its signed query carries the
+    /// route to sign it for later.
     /// </summary>
     internal FailReportData Track(string url, string jsonData, string? unsignedRoute)
     {
@@ -261,9 +327,7 @@ public class FailReportManager : Component
 
         _journal.FinishRewrite(wait: true);
         _journal = FailReportJournal.ForEngineStore();
-        _live.Clear();
-        _queuedBodies = new HashSet<string>(StringComparer.Ordinal);
-        failReportDatas = new FailReportDataList();
+        failReportDatas ??= new FailReportDataList();
         var journal = _journal;
         var length = journal.PrepareRead();
         var background = mayReadInBackground && length > BackgroundReadBytes;
@@ -276,20 +340,24 @@ public class FailReportManager : Component
 
     /// <summary>
     /// Puts the stored queue in front of what was queued meanwhile: the queued reports in their order, then those
-    /// that were still being sent when the process ended (they join the queue now), each body once. Then a queue
-    /// an earlier version stored is taken over.
+    /// that were still being sent when the process ended (they join the queue now), each body once. A report this
+    /// process already holds keeps its own copy and place. Then a queue an earlier version stored is taken over.
     /// </summary>
     private void FinishLoading()
     {
         var contents = _reading!.GetAwaiter().GetResult();
         _reading = null;
+        _loaded = true;
         _journal.Adopt(contents);
         _journal.BeginBatch();
         try
         {
             foreach (var item in contents.Repeated)
             {
-                _journal.WriteDone(item);
+                if (!_live.ContainsKey(item.id))
+                {
+                    _journal.WriteDone(item);
+                }
             }
 
             var list = failReportDatas!.failReportDataList;
@@ -298,6 +366,12 @@ public class FailReportManager : Component
             var bodies = contents.QueuedBodies;
             foreach (var item in contents.Queued)
             {
+                if (_live.ContainsKey(item.id))
+                {
+                    bodies.Remove(item._jsonData ?? string.Empty);
+                    continue;
+                }
+
                 item.made = _made++;
                 _live[item.id] = item;
                 list.Add(item);
@@ -306,6 +380,11 @@ public class FailReportManager : Component
             _queuedBodies = bodies;
             foreach (var item in contents.Sending)
             {
+                if (_live.ContainsKey(item.id))
+                {
+                    continue;
+                }
+
                 item.made = _made++;
                 _live[item.id] = item;
                 JoinQueue(item);
@@ -382,16 +461,20 @@ public class FailReportManager : Component
         MXPAPlayerPrefs.SetString(StoreKey, EmptyListJson);
     }
 
+    /// <summary>
+    /// One post per queued item, in queue order. The queue is read afresh at every step and the pass goes on
+    /// after the item it posted, wherever that item stands once its answer is in (items appended, the queue
+    /// loaded again), so a delivered item is never posted again.
+    /// </summary>
     private IEnumerator ResendPass()
     {
         isDoingReport = true;
         try
         {
-            var list = failReportDatas!.failReportDataList;
             var cursor = 0;
-            while (cursor < list.Count)
+            while (failReportDatas is { } queue && cursor < queue.failReportDataList.Count)
             {
-                var item = list[cursor];
+                var item = queue.failReportDataList[cursor];
                 if (Sign(item) != SignOutcome.Signed)
                 {
                     // Without its signed query the server cannot take it: it waits for a later pass.
@@ -399,17 +482,22 @@ public class FailReportManager : Component
                     continue;
                 }
 
+                var url = CurrentAddress(item._url);
                 PublisherPostResult? result = null;
-                yield return PublisherPost.Send(item._url ?? string.Empty, item._jsonData ?? string.Empty, r => result = r);
+                yield return PublisherPost.Send(url, item._jsonData ?? string.Empty, r => result = r);
+                var list = failReportDatas?.failReportDataList;
+                var at = list is null ? -1 : cursor < list.Count && list[cursor] == item ? cursor : list.IndexOf(item);
                 if (result is { Success: true })
                 {
-                    // Out of the queue and off the device at once, so nothing that follows can send it twice.
+                    // Out of the queue and off the device at once, so nothing that follows can send it twice; the
+                    // next item now stands where it stood.
                     Delivered(item);
-                    EngineLog.Info("!!!!！ 重新上报成功，url = " + item._url + " ,event = " + EventNameOf(item._jsonData));
+                    cursor = at >= 0 ? at : cursor;
+                    EngineLog.Info("!!!!！ 重新上报成功，url = " + url + " ,event = " + EventNameOf(item._jsonData));
                 }
                 else
                 {
-                    cursor++;
+                    cursor = at >= 0 ? at + 1 : cursor;
                 }
             }
         }
@@ -418,6 +506,24 @@ public class FailReportManager : Component
             isDoingReport = false;
             SaveData();
         }
+    }
+
+    /// <summary>
+    /// Where a queued report goes: the route it was made for (its path and query) on the publisher server this run
+    /// is configured with, whichever server the run that made it used. An address that is not an http or https
+    /// URL is handed on as it is, and the HTTP client refuses it without sending anything.
+    /// </summary>
+    internal static string CurrentAddress(string? url)
+    {
+        url ??= string.Empty;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var made) || (made.Scheme != Uri.UriSchemeHttp && made.Scheme != Uri.UriSchemeHttps))
+        {
+            return url;
+        }
+
+        var origin = ShellSettings.SdkServerOrigin;
+        var server = Uri.TryCreate(origin, UriKind.Absolute, out var configured) ? configured.GetLeftPart(UriPartial.Authority) : origin;
+        return server + made.PathAndQuery;
     }
 
     /// <summary>The event name inside a queued body, for the log; "?" when the body cannot be read.</summary>

@@ -80,30 +80,27 @@ public class LogReport
             return;
         }
 
-        var item = FailQueue().Track(url, jsonData, signed ? null : requestRoute);
+        var item = FailQueue().TrackSending(url, jsonData, signed ? null : requestRoute);
         MidCenterMgr.instance.StartRoutine(SendRequestWithRetry(item, sendEnd, failed, Retries));
     }
 
     /// <summary>
     /// Posts the fixed body until one post gets through or <paramref name="retries"/> retries have failed. A body
-    /// made without its signed query first waits for the request-URL builder and gets the query.
+    /// made without its signed query first waits for the request-URL builder and gets the query, and a report
+    /// made while such a body waits goes after it, so the posts start in the order the reports were made.
     /// </summary>
     private static IEnumerator SendRequestWithRetry(FailReportData item, Action<string>? onSuccess, Action<string>? onFailure, int retries)
     {
-        while (item.unsignedRoute is not null)
+        while (!FailQueue().TakeTurn(item))
         {
-            var outcome = FailQueue().Sign(item);
-            if (outcome == FailReportManager.SignOutcome.Failed)
-            {
-                // Kept in the queue; a later pass tries the query again before it posts the report.
-                FailQueue().JoinQueue(item);
-                yield break;
-            }
+            yield return null;
+        }
 
-            if (outcome == FailReportManager.SignOutcome.NoBuilder)
-            {
-                yield return null;
-            }
+        if (item.unsignedRoute is not null)
+        {
+            // Its query could not be built: kept in the queue; a later pass tries the query again before it posts the report.
+            FailQueue().JoinQueue(item);
+            yield break;
         }
 
         var url = item._url ?? string.Empty;

@@ -65,7 +65,7 @@ public abstract class ReportBodyBase<T>
         try
         {
             var manager = MXPASdkMgr.Instance;
-            var info = manager.GetClientInfo();
+            var info = manager.ClientInfoForReport();
             common["adjust_id"] = AdjustManager.Instance.GetAdjustId();
             common["channel_name"] = info.channel_name;
             common["country"] = MidCenterMgr.GetIpCountry();

@@ -10,9 +10,10 @@ namespace SDK;
 /// manager, the middle platform, the remote configuration, the client information and the review manager).
 /// Start-up finishing opens the consent gate; the video callbacks become the receiver's events; the
 /// configuration answer is built from the SDK's switches: at once once start-up has finished, else as soon
-/// as it finishes, so a consent that comes first never answers with the start values; reports made before
-/// then wait for it too, since they cannot be signed yet. Each video request passes on one outcome, its
-/// first close or error.
+/// as it finishes, so a consent that comes first never answers with the start values. Reports go to the
+/// report sender at once, whatever the start-up state: it keeps them on the device from that moment and signs
+/// those made before the SDK can sign them later, in the order they were made. Each video request passes on
+/// one outcome, its first close or error.
 /// </summary>
 public class USAndroidSdk : ISDKHelper
 {
@@ -23,9 +24,6 @@ public class USAndroidSdk : ISDKHelper
 
     /// <summary>A configuration request came before start-up finished and waits for it.</summary>
     private bool configWaiting;
-
-    /// <summary>Reports made before start-up finished, which cannot be signed yet; sent in order when it has.</summary>
-    private readonly List<Action> heldReports = new();
 
     private static MXPASdkMgr Sdk => MXPASdkMgr.Instance;
 
@@ -43,13 +41,13 @@ public class USAndroidSdk : ISDKHelper
     {
     }
 
-    public void reportData(ReportData data) => Report(() => MidCenterMgr.instance.ReportAppLog(data));
+    public void reportData(ReportData data) => MidCenterMgr.instance.ReportAppLog(data);
 
     public void reportCoreData(string info)
     {
     }
 
-    public void reportCoreData(ReportData data) => Report(() => MidCenterMgr.instance.ReportCoreLog(data));
+    public void reportCoreData(ReportData data) => MidCenterMgr.instance.ReportCoreLog(data);
 
     /// <summary>
     /// The video through the publisher SDK; <paramref name="extra"/> is not used. Only the first close or error
@@ -168,13 +166,6 @@ public class USAndroidSdk : ISDKHelper
     private void SDKInitFinish()
     {
         startupFinished = true;
-        var held = heldReports.ToArray();
-        heldReports.Clear();
-        foreach (var report in held)
-        {
-            report();
-        }
-
         EventBus.Send(SdkCallGame.OnAgreeAlreadyEvent);
         if (configWaiting)
         {
@@ -183,18 +174,6 @@ public class USAndroidSdk : ISDKHelper
         }
 
         GooglePlayReviewManager.Instance.PreloadReviewInfo();
-    }
-
-    /// <summary>A report now, or once start-up has finished (a consent that came first lets the launcher report early).</summary>
-    private void Report(Action send)
-    {
-        if (startupFinished)
-        {
-            send();
-            return;
-        }
-
-        heldReports.Add(send);
     }
 
     private static void OnReferAnswer(ReferMatchReceive answer) =>
