@@ -54,6 +54,7 @@ public sealed class LauncherChainTests : ServerTestBase
         FreshRuntime(() =>
         {
             ShellSettings.SdkServerOrigin = _publisher.BaseUrl;
+            ShellSettings.ManifestPublicKey = _hotUpdate.ManifestPublicKey;
             MXPASdkMgr.ApplyBuildSettings();
             GlobalSettings.ServerURL = _hotUpdate.BaseUrl;
             GlobalSettings.HostServerURL = _hotUpdate.ResourceUrl;
