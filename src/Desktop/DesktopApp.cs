@@ -289,15 +289,16 @@ public static class DesktopApp
     /// <summary>
     /// The sample game's package as the content that ships with the program, as a phone ships its first
     /// package inside the application: the package branch and the offline mode load it, and a first start in
-    /// host mode takes its manifest before asking the resource host. It is laid out from the program's own bytes
-    /// on every start, so nothing left in the folder by an earlier run is trusted. False when it cannot be written.
+    /// host mode takes its manifest before asking the resource host. Its manifest stays in memory; its files are
+    /// laid out from the program's own bytes on every start (what blocks them is removed) and each is checked
+    /// against that manifest whenever it is loaded, so nothing left in the folder is trusted. False when it cannot be written.
     /// </summary>
     private static bool ShipBuiltinContent(DesktopOptions options, LogFile log)
     {
         var root = Path.Combine(options.DataDirectory, BuiltinFolderName);
         try
         {
-            SampleGame.WriteBuiltin(root);
+            ResourceModule.Builtin = SampleGame.WriteBuiltin(root);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -305,7 +306,6 @@ public static class DesktopApp
             return false;
         }
 
-        ResourceModule.BuiltinRoot = root;
         log.Note($"built-in resource package {SampleGame.Version} in {root}");
         return true;
     }
