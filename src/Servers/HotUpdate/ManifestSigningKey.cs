@@ -48,7 +48,7 @@ public static class ManifestSigningKey
         }
 
         var path = Path.Combine(dataFolder, PrivateKeyFileName);
-        return File.Exists(path) ? FromFile(path, path) : Make(path);
+        return File.Exists(path) ? FromFile(path, path, "; remove it to have a new key made (and give clients its public key)") : Make(path);
     }
 
     /// <summary>Writes the public key of the key in use to the data folder, replacing what stood there.</summary>
@@ -58,7 +58,7 @@ public static class ManifestSigningKey
         Keep(path, () => WriteNew(path, publicKey, owner: false, replace: true));
     }
 
-    private static string FromFile(string path, string source)
+    private static string FromFile(string path, string source, string remedy = "")
     {
         string text;
         try
@@ -70,10 +70,10 @@ public static class ManifestSigningKey
             throw new ManifestSigningKeyException($"{source}: the manifest signing key cannot be read: {e.Message}", e);
         }
 
-        return Parse(text, source);
+        return Parse(text, source, remedy);
     }
 
-    private static string Parse(string text, string source)
+    private static string Parse(string text, string source, string remedy = "")
     {
         try
         {
@@ -81,7 +81,7 @@ public static class ManifestSigningKey
         }
         catch (Exception e) when (e is FormatException or CryptographicException)
         {
-            throw new ManifestSigningKeyException($"{source}: no ECDSA P-256 private key in PKCS #8 PEM (a \"{ManifestSignature.PrivateKeyPemLabel}\" block)", e);
+            throw new ManifestSigningKeyException($"{source}: no ECDSA P-256 private key in PKCS #8 PEM (a \"{ManifestSignature.PrivateKeyPemLabel}\" block){remedy}", e);
         }
     }
 

@@ -73,6 +73,7 @@ public class ManifestSigningKeyTests : HotUpdateTestBase
         var refused = await Assert.ThrowsAsync<ManifestSigningKeyException>(() => server.StartAsync(new HotUpdateServerOptions { DataFolder = ServerFolder }));
 
         Assert.StartsWith(KeyFile + ": no ECDSA P-256 private key", refused.Message, StringComparison.Ordinal);
+        Assert.Contains("remove it to have a new key made", refused.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', refused.Message);
         Assert.Equal("half a key", File.ReadAllText(KeyFile));
     }
