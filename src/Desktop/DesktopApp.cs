@@ -63,7 +63,7 @@ public static class DesktopApp
         }
 
         // Settings and data folder are checked before anything reads them, so that a bad one is one line, not a crash.
-        if ((ShellSettings.Problem() ?? StartupChecks.PrepareDataFolder(options.DataDirectory)) is { } problem)
+        if ((ShellSettings.Problem() ?? StartupChecks.ContentKey(options) ?? StartupChecks.PrepareDataFolder(options.DataDirectory)) is { } problem)
         {
             Console.Error.WriteLine(problem);
             return StartFailedExitCode;
@@ -289,15 +289,16 @@ public static class DesktopApp
     /// <summary>
     /// The sample game's package as the content that ships with the program, as a phone ships its first
     /// package inside the application: the package branch and the offline mode load it, and a first start in
-    /// host mode takes its manifest before asking the resource host. It is laid out from the program's own bytes
-    /// on every start, so nothing left in the folder by an earlier run is trusted. False when it cannot be written.
+    /// host mode takes its manifest before asking the resource host. Its manifest stays in memory; its files are
+    /// laid out from the program's own bytes on every start (what blocks them is removed) and each is checked
+    /// against that manifest whenever it is loaded, so nothing left in the folder is trusted. False when it cannot be written.
     /// </summary>
     private static bool ShipBuiltinContent(DesktopOptions options, LogFile log)
     {
         var root = Path.Combine(options.DataDirectory, BuiltinFolderName);
         try
         {
-            SampleGame.WriteBuiltin(root);
+            ResourceModule.Builtin = SampleGame.WriteBuiltin(root);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -305,7 +306,6 @@ public static class DesktopApp
             return false;
         }
 
-        ResourceModule.BuiltinRoot = root;
         log.Note($"built-in resource package {SampleGame.Version} in {root}");
         return true;
     }
@@ -331,7 +331,9 @@ public static class DesktopApp
     /// <summary>
     /// The hot-update server and the resource host named second and third on the command line; the embedded
     /// hot-update server (which serves the sample game's content too) for those left out. Their origins become
-    /// the framework's global settings.
+    /// the framework's global settings. Manifests are trusted under the embedded server's own public key (its key
+    /// is made once per data folder, under "servers/"), and under the configured MANIFEST_PUBLIC_KEY only when
+    /// the content comes from a server of the command line.
     /// </summary>
     private static HotUpdateServer? StartHotUpdateServer(DesktopOptions options, LogFile log)
     {
@@ -343,11 +345,13 @@ public static class DesktopApp
         }
         else
         {
+            var folder = Path.Combine(options.DataDirectory, ServerFolderName);
             (server, serverUrl) = RememberedPort.Start(
-                Path.Combine(options.DataDirectory, ServerFolderName, "hot-update.port"),
+                Path.Combine(folder, "hot-update.port"),
                 () => new HotUpdateServer(),
-                (s, urls) => s.StartAsync(new HotUpdateServerOptions { Urls = urls }));
-            log.Note($"embedded hot-update server on {serverUrl}, resources under {server.ResourceUrl}");
+                (s, urls) => s.StartAsync(new HotUpdateServerOptions { Urls = urls, DataFolder = folder }));
+            ShellSettings.ManifestPublicKey = server.ManifestPublicKey;
+            log.Note($"embedded hot-update server on {serverUrl}, resources under {server.ResourceUrl}, manifests signed for the key in {Path.Combine(folder, ManifestSigningKey.PublicKeyFileName)}");
         }
 
         resourceUrl = options.Servers.Count >= 3 ? Origin(options.Servers[2]) : server?.ResourceUrl ?? serverUrl + HotUpdateServer.ContentPath;

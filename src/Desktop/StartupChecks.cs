@@ -1,8 +1,18 @@
+using Shell;
+
 namespace Desktop;
 
-/// <summary>What must hold before the first frame: a data folder the program can write in.</summary>
+/// <summary>What must hold before the first frame: a data folder the program can write in, and the key of a content server named on the command line.</summary>
 public static class StartupChecks
 {
+    /// <summary>
+    /// With a hot-update server or resource host named by --servers (the launcher chain takes its manifests from
+    /// there), null when MANIFEST_PUBLIC_KEY is a P-256 public key, else one line naming the setting. The
+    /// embedded server needs none: the program trusts that server's own key.
+    /// </summary>
+    public static string? ContentKey(DesktopOptions options) =>
+        !options.Demo && options.Servers.Count >= 2 && ShellSettings.ManifestPublicKeyProblem() is { } problem ? "--servers: " + problem : null;
+
     /// <summary>Makes the data folder when it is missing; null when it is a folder the program can write in, else one line why not.</summary>
     public static string? PrepareDataFolder(string path)
     {

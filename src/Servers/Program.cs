@@ -6,8 +6,10 @@ namespace Servers;
 
 /// <summary>
 /// Runs the stand-in publisher server and the stand-in hot-update server (with the sample game's resources):
-/// dotnet run --project src/Servers -- [--urls URL[;URL]] [--hot-urls URL[;URL]] [--data DIR] [--region XX] [--fault ROUTE=KIND[:COUNT]]...
+/// dotnet run --project src/Servers -- [--urls URL[;URL]] [--hot-urls URL[;URL]] [--data DIR] [--signing-key FILE] [--region XX] [--fault ROUTE=KIND[:COUNT]]...
 /// Faults of "/dlu", "/yvl8" and "/res/..." go to the hot-update server, the others to the publisher server.
+/// The hot-update server signs its manifests with the key of --signing-key, TORNVALE_SERVER_MANIFEST_SIGNING_KEY
+/// or the data folder (made at the first start) and prints the public key clients must trust.
 /// </summary>
 public static class Program
 {
@@ -24,7 +26,8 @@ public static class Program
             var name = args[i];
             if (name is "--help" or "-h")
             {
-                Console.WriteLine("usage: Servers [--urls URL[;URL]] [--hot-urls URL[;URL]] [--data DIR] [--region XX] [--fault ROUTE=KIND[:COUNT]]...");
+                Console.WriteLine("usage: Servers [--urls URL[;URL]] [--hot-urls URL[;URL]] [--data DIR] [--signing-key FILE] [--region XX] [--fault ROUTE=KIND[:COUNT]]...");
+                Console.WriteLine("  --signing-key FILE: the manifests' private key (PKCS #8 PEM); else " + ManifestSigningKey.Variable + ", else the data folder's own");
                 Console.WriteLine("  KIND: 500, refuse, hang, empty, garbage, datanull, endless, slow[:SECONDS]");
                 return 0;
             }
@@ -46,6 +49,9 @@ public static class Program
                 case "--data":
                     options.DataFolder = Path.GetFullPath(value);
                     break;
+                case ManifestSigningKey.FileOption:
+                    hotOptions.SigningKeyFile = Path.GetFullPath(value);
+                    break;
                 case "--region":
                     options.RemoteConfig.region = value;
                     break;
@@ -60,6 +66,18 @@ public static class Program
         if (Shell.ShellSettings.Problem() is { } problem)
         {
             Console.Error.WriteLine(problem);
+            return 1;
+        }
+
+        // The signing key is read before any server listens, so that a key that cannot be used is one line.
+        hotOptions.DataFolder = options.DataFolder;
+        try
+        {
+            hotOptions.ManifestSigningKey = ManifestSigningKey.Resolve(hotOptions.SigningKeyFile, hotOptions.DataFolder);
+        }
+        catch (ManifestSigningKeyException e)
+        {
+            Console.Error.WriteLine(e.Message);
             return 1;
         }
 
@@ -88,6 +106,7 @@ public static class Program
         var hotUrl = await hotUpdate.StartAsync(hotOptions).ConfigureAwait(false);
         Console.WriteLine($"publisher server on {url}; reports in {server.Store.FilePath}");
         Console.WriteLine($"hot-update server on {hotUrl}; resources of version {hotUpdate.Content.Current?.Version} at {hotUpdate.ResourceUrl}; Ctrl+C or SIGTERM stops");
+        Console.WriteLine($"manifests signed for the public key {hotUpdate.ManifestPublicKey} (in {Path.Combine(options.DataFolder, ManifestSigningKey.PublicKeyFileName)}): give it to clients as MANIFEST_PUBLIC_KEY");
         try
         {
             await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);

@@ -85,9 +85,15 @@ public static class ShellSettings
 
     /// <summary>
     /// The public key the content server's resource manifests are signed with: Base64 of the SubjectPublicKeyInfo
-    /// of an ECDSA P-256 key. Only the public half is a client setting; the private key is the server's own.
+    /// of an ECDSA P-256 key; the empty text when it is configured nowhere. Only the public half is a client
+    /// setting; the private key is the server's own. It is needed only with a content server of the user's
+    /// choosing (<see cref="ManifestPublicKeyProblem"/>): the desktop program sets the key of its embedded server.
     /// </summary>
-    public static string ManifestPublicKey { get => Get(ManifestPublicKeyName); set => Set(ManifestPublicKeyName, value); }
+    public static string ManifestPublicKey
+    {
+        get => TryGet(ManifestPublicKeyName, out var value) ? value : string.Empty;
+        set => Set(ManifestPublicKeyName, value);
+    }
 
     /// <summary>
     /// The settings file in use. Null until first needed, then the file found next to the program or above it.
@@ -181,12 +187,12 @@ public static class ShellSettings
         }
     }
 
-    /// <summary>Every setting the shell and the servers read.</summary>
+    /// <summary>Every setting the shell and the servers need (<see cref="ManifestPublicKeyName"/> only with a content server of the user's choosing).</summary>
     public static IReadOnlyList<string> Names { get; } = new[]
     {
         FixedKeyName, KeyDateName, IvTextName, KeyInfixName, SignTailName, ApplovinSdkKeyName, AdjustKeyName,
         RewardAdUnitIdName, InterAdUnitIdName, NoRewardAdUnitIdName, RewardSlotIdName, InterSlotIdName,
-        SdkServerOriginName, GameServerOriginName, HelpCenterOriginName, ManifestPublicKeyName,
+        SdkServerOriginName, GameServerOriginName, HelpCenterOriginName,
     };
 
     /// <summary>
@@ -228,6 +234,21 @@ public static class ShellSettings
 
         var ivBytes = System.Text.Encoding.UTF8.GetByteCount(IvText);
         return ivBytes == 16 ? null : $"the setting {IvTextName} must be an IV of 16 characters (it has {ivBytes} bytes)";
+    }
+
+    /// <summary>
+    /// Null when <see cref="ManifestPublicKey"/> is an ECDSA P-256 public key; otherwise one line naming the
+    /// setting (never its value). Programs call it before they start when they take manifests from a content
+    /// server whose key they do not hold themselves.
+    /// </summary>
+    public static string? ManifestPublicKeyProblem()
+    {
+        var where = $"set it in {FilePath ?? RelativeFilePath} or in {EnvironmentPrefix}{ManifestPublicKeyName} to the content server's public key";
+        return string.IsNullOrWhiteSpace(ManifestPublicKey)
+            ? $"the setting {ManifestPublicKeyName} is empty: {where}"
+            : Platform.Resources.ManifestSignature.IsPublicKey(ManifestPublicKey)
+                ? null
+                : $"the setting {ManifestPublicKeyName} is not an ECDSA P-256 public key (Base64 of its SubjectPublicKeyInfo): {where}";
     }
 
     /// <summary>The nearest config/settings.json at or above <paramref name="startDirectory"/>, or null.</summary>

@@ -54,6 +54,7 @@ public sealed class LauncherChainTests : ServerTestBase
         FreshRuntime(() =>
         {
             ShellSettings.SdkServerOrigin = _publisher.BaseUrl;
+            ShellSettings.ManifestPublicKey = _hotUpdate.ManifestPublicKey;
             MXPASdkMgr.ApplyBuildSettings();
             GlobalSettings.ServerURL = _hotUpdate.BaseUrl;
             GlobalSettings.HostServerURL = _hotUpdate.ResourceUrl;
@@ -297,11 +298,11 @@ public sealed class LauncherChainTests : ServerTestBase
     }
 
     /// <summary>A first start whose remote configuration fails five times: the SDK finishes with the hot update off.</summary>
-    private void BootWithoutConfiguration(string? builtinRoot, PublisherFault fault = PublisherFault.Status500)
+    private void BootWithoutConfiguration(BuiltinPackage? builtin, PublisherFault fault = PublisherFault.Status500)
     {
         _publisher.Faults.Set(PublisherRoutes.RemoteConfig, fault, times: 5);
         Boot(configureChain: false);
-        ResourceModule.BuiltinRoot = builtinRoot;
+        ResourceModule.Builtin = builtin;
         LauncherProcedures.Start();
     }
 
@@ -315,9 +316,7 @@ public sealed class LauncherChainTests : ServerTestBase
     [InlineData(PublisherFault.DataNull)]
     public void A_first_start_whose_configuration_fails_five_times_takes_the_built_in_package_to_the_game(PublisherFault fault)
     {
-        var builtin = Path.Combine(DataFolder, "builtin");
-        SampleGame.WriteBuiltin(builtin);
-        BootWithoutConfiguration(builtin, fault);
+        BootWithoutConfiguration(SampleGame.WriteBuiltin(Path.Combine(DataFolder, "builtin")), fault);
 
         Assert.True(LoopbackTestBase.Pump(GameShown, wallSeconds: 30), "the chain stopped in " + Current?.Name);
 
@@ -333,7 +332,7 @@ public sealed class LauncherChainTests : ServerTestBase
     [Fact]
     public void Without_any_game_files_the_launcher_says_so_in_a_retry_box_instead_of_stopping()
     {
-        BootWithoutConfiguration(builtinRoot: null);
+        BootWithoutConfiguration(builtin: null);
 
         Assert.True(LoopbackTestBase.Pump(() => WindowModule.HasWindow<UILoadTip>(), wallSeconds: 30), "no box; the chain is in " + Current?.Name);
         Assert.Equal(ProcedureLoadAssembly.MissingGameText, WindowModule.GetWindow<UILoadTip>()!.m_textInfo!.Text);

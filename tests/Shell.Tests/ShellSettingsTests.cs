@@ -1,4 +1,5 @@
 using Shell;
+using TestSupport;
 
 namespace ShellTests;
 
@@ -92,7 +93,8 @@ public sealed class ShellSettingsTests : IDisposable
         { "an array", _ => "[\"r6HVbfFbMhgpE7YG\"]", "must hold one JSON object of text members" },
         { "a member that is a number", dev => Edit(dev, ShellSettings.KeyDateName, 20240517), "The member KEY_DATE of config/settings.json must be a text" },
         { "a member missing", dev => Edit(dev, ShellSettings.SignTailName, null), "the setting SIGN_TAIL is not configured" },
-        { "the manifest key missing", dev => Edit(dev, ShellSettings.ManifestPublicKeyName, null), "the setting MANIFEST_PUBLIC_KEY is not configured" },
+        // Needed only with a content server of the user's choosing: ManifestPublicKeyProblem.
+        { "the manifest key missing", dev => Edit(dev, ShellSettings.ManifestPublicKeyName, null), null },
         { "a cipher key too short", dev => Edit(dev, ShellSettings.FixedKeyName, "r6HVbfFbMhgp"), "the setting FIXED_KEY must be a cipher key of 16 characters (it has 12 bytes)" },
         { "an IV too long", dev => Edit(dev, ShellSettings.IvTextName, "TzvX6fBHdtuKArUSx"), "the setting IV_TEXT must be an IV of 16 characters (it has 17 bytes)" },
     };
@@ -118,6 +120,46 @@ public sealed class ShellSettingsTests : IDisposable
         Assert.DoesNotContain('\n', found);
         Assert.DoesNotContain("r6HVbfFbMhgp", found, StringComparison.Ordinal);
         Assert.DoesNotContain("TzvX6fBHdtuKArUS", found, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_shipped_settings_trust_no_manifest_key()
+    {
+        Assert.Equal(string.Empty, ShellSettings.ManifestPublicKey);
+    }
+
+    public static TheoryData<string, Func<string?>, string?> ManifestKeys() => new()
+    {
+        { "a P-256 public key", () => TestKeyPair.New().PublicKey, null },
+        { "configured nowhere", () => null, "the setting MANIFEST_PUBLIC_KEY is empty" },
+        { "empty", () => " ", "the setting MANIFEST_PUBLIC_KEY is empty" },
+        { "not Base64", () => "MFkwEwYHKoZIzj0C!", "the setting MANIFEST_PUBLIC_KEY is not an ECDSA P-256 public key" },
+        { "a private key", () => TestKeyPair.New().PrivateKey, "the setting MANIFEST_PUBLIC_KEY is not an ECDSA P-256 public key" },
+        { "a P-384 key", () => TestKeyPair.New(System.Security.Cryptography.ECCurve.NamedCurves.nistP384).PublicKey, "is not an ECDSA P-256 public key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ManifestKeys))]
+    public void The_manifest_key_is_checked_as_a_p256_public_key_and_named_in_one_line_without_its_value(string what, Func<string?> key, string? problem)
+    {
+        var development = File.ReadAllText(ShellSettings.FindSettingsFile(AppContext.BaseDirectory)!);
+        var value = key();
+        WriteSettingsFile(Edit(development, ShellSettings.ManifestPublicKeyName, value));
+
+        var found = ShellSettings.ManifestPublicKeyProblem();
+
+        Assert.Null(ShellSettings.Problem());
+        if (problem is null)
+        {
+            Assert.True(found is null, what + ": " + found);
+            return;
+        }
+
+        Assert.NotNull(found);
+        Assert.Contains(problem, found, StringComparison.Ordinal);
+        Assert.Contains("TORNVALE_MANIFEST_PUBLIC_KEY", found, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', found);
+        Assert.True(string.IsNullOrWhiteSpace(value) || !found.Contains(value.Trim(), StringComparison.Ordinal), what);
     }
 
     private static string Edit(string json, string name, object? value)

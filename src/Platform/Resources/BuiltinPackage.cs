@@ -1,20 +1,48 @@
-using System.Text;
-
 namespace Platform.Resources;
 
 /// <summary>
-/// Lays out what ships with the application for one package: its built-in folder under the built-in root, in
-/// the cache's layout ("PackageVersion.txt", "Manifests/{version}.json", "Files/{sha256}"). The resource module
-/// reads it through <see cref="ResourceModule.BuiltinRoot"/> when the cache has no manifest of its own, and
-/// checks every file against the manifest each time it is loaded, as it does cached files.
+/// What ships with the application for one package: its manifest, which is part of the program and is held in
+/// memory only, and its files, laid out under the built-in root in the cache's layout ("{package}/Files/{sha256}").
+/// The resource module takes it through <see cref="ResourceModule.Builtin"/>: the manifest when the cache has none
+/// of its own, the files when the cache does not hold them, each checked against this manifest every time it is
+/// loaded. Nothing on the disk says what the built-in package is, so nothing put there can change it.
 /// </summary>
-public static class BuiltinPackage
+public sealed class BuiltinPackage
 {
+    private readonly string _manifestJson;
+
+    private BuiltinPackage(string root, PackageManifest manifest)
+    {
+        Root = root;
+        PackageName = manifest.package;
+        Version = manifest.version;
+        _manifestJson = manifest.ToJson();
+    }
+
+    /// <summary>The built-in root: the folder of every built-in package's files.</summary>
+    public string Root { get; }
+
+    public string PackageName { get; }
+
+    public string Version { get; }
+
+    /// <summary>The folder of this package's files.</summary>
+    public string Folder => Path.Combine(Root, PackageName);
+
+    /// <summary>A copy of the manifest, as the program holds it.</summary>
+    public PackageManifest Manifest()
+    {
+        PackageManifest.TryParse(_manifestJson, out var manifest, out _);
+        return manifest;
+    }
+
     /// <summary>
-    /// Writes the manifest as the package's version and every file it names under its hash. A file already there
-    /// with the manifest's size and hash is kept; anything else is written anew, atomically.
+    /// Lays out every file the manifest names under its hash and answers the package. A file already there with
+    /// the manifest's size and hash is kept; anything else is written anew, atomically. What stands in the way is
+    /// removed first, as in the cache: a file where a folder belongs, a folder where a file belongs. Manifests and
+    /// saved versions that earlier builds laid out beside the files are removed, as they are no longer read.
     /// </summary>
-    public static void Write(string builtinRoot, PackageManifest manifest, Func<ManifestFile, byte[]> bytesOf)
+    public static BuiltinPackage Write(string builtinRoot, PackageManifest manifest, Func<ManifestFile, byte[]> bytesOf)
     {
         ArgumentException.ThrowIfNullOrEmpty(builtinRoot);
         ArgumentNullException.ThrowIfNull(manifest);
@@ -24,11 +52,12 @@ public static class BuiltinPackage
             throw new ArgumentException(problem, nameof(manifest));
         }
 
-        var folder = Path.Combine(builtinRoot, manifest.package);
+        var package = new BuiltinPackage(builtinRoot, manifest);
+        var files = Path.Combine(package.Folder, "Files");
         foreach (var entry in manifest.files)
         {
-            var path = Path.Combine(folder, "Files", entry.hash);
-            if (File.Exists(path) && PackageManifest.Matches(entry, File.ReadAllBytes(path)))
+            var path = Path.Combine(files, entry.hash);
+            if (CacheRepair.IsFile(path, entry))
             {
                 continue;
             }
@@ -39,10 +68,14 @@ public static class BuiltinPackage
                 throw new ArgumentException($"the bytes of {entry.address} do not match the manifest", nameof(bytesOf));
             }
 
+            var owner = $"the built-in folder of {package.PackageName}";
+            CacheRepair.MakeFolder(files, builtinRoot, owner);
+            CacheRepair.ClearFilePlace(path, owner, "the file of " + entry.address);
             ResourcePackage.WriteAtomically(path, bytes);
         }
 
-        ResourcePackage.WriteAtomically(ResourcePackage.ManifestPath(folder, manifest.version), Encoding.UTF8.GetBytes(manifest.ToJson()));
-        ResourcePackage.WriteAtomically(Path.Combine(folder, ResourcePackage.VersionFileName), Encoding.UTF8.GetBytes(manifest.version));
+        ResourcePackage.TryDelete(ResourcePackage.ManifestPath(package.Folder, manifest.version));
+        ResourcePackage.TryDelete(Path.Combine(package.Folder, ResourcePackage.VersionFileName));
+        return package;
     }
 }

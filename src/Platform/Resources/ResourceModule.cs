@@ -51,8 +51,8 @@ public static partial class ResourceModule
     /// <summary>The folder of the package caches; defaults to "ResourceCache" in the application's data folder.</summary>
     public static string? CacheRoot { get; set; }
 
-    /// <summary>The folder of the files that ship with the application, if any.</summary>
-    public static string? BuiltinRoot { get; set; }
+    /// <summary>The package that ships with the application, if any: its manifest from the program's memory, its files from its folder.</summary>
+    public static BuiltinPackage? Builtin { get; set; }
 
     /// <summary>The latest downloader created.</summary>
     public static ResourceDownloaderOperation? Downloader { get; private set; }
@@ -66,7 +66,7 @@ public static partial class ResourceModule
         var name = NameOf(packageName);
         if (!Packages.TryGetValue(name, out var package))
         {
-            package = new ResourcePackage(name, PlayMode, CacheRoot ?? Path.Combine(AppInfo.DataPath, "ResourceCache"), BuiltinRoot);
+            package = new ResourcePackage(name, PlayMode, CacheRoot ?? Path.Combine(AppInfo.DataPath, "ResourceCache"), Builtin);
             Packages[name] = package;
         }
 
@@ -167,7 +167,7 @@ public static partial class ResourceModule
         FailedTryAgain = 3;
         DownloadTimeoutSeconds = 60;
         CacheRoot = null;
-        BuiltinRoot = null;
+        Builtin = null;
         Downloader = null;
     }
 

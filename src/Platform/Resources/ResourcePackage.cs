@@ -22,9 +22,10 @@ public sealed class AssetInfo(string address, IReadOnlyList<string> tags)
 /// newest version text), "{package}_{version}.json" (that version's manifest) and the files the manifest names.
 /// Each manifest on the host has its signature beside it ("{package}_{version}.json.sig", <see cref="ManifestSignature"/>).
 /// On the device it keeps, under its cache folder, "PackageVersion.txt" (the saved version), "Manifests/{version}.json"
-/// with its ".sig", and "Files/{sha256}"; a built-in folder of the same layout may ship with the application (its
-/// manifests ship with the program and carry no signature). A manifest from the host or from the cache is used
-/// only when its signature verifies under the public key the package was initialised with. Main thread.
+/// with its ".sig", and "Files/{sha256}"; a built-in package may ship with the application (<see cref="BuiltinPackage"/>:
+/// its manifest in the program's memory, its files in a folder of the cache's "Files/" layout). A manifest from the
+/// host or from the cache is used only when its signature verifies under the public key the package was
+/// initialised with; the built-in one is never read from the disk. Main thread.
 /// </summary>
 public sealed class ResourcePackage
 {
@@ -42,8 +43,9 @@ public sealed class ResourcePackage
     private string _mainHost = string.Empty;
     private string _fallbackHost = string.Empty;
     private string _publicKey = string.Empty;
+    private readonly BuiltinPackage? _builtin;
 
-    internal ResourcePackage(string packageName, EPlayMode playMode, string cacheRoot, string? builtinRoot)
+    internal ResourcePackage(string packageName, EPlayMode playMode, string cacheRoot, BuiltinPackage? builtin)
     {
         if (!PackageManifest.IsValidVersion(packageName))
         {
@@ -53,7 +55,8 @@ public sealed class ResourcePackage
         PackageName = packageName;
         PlayMode = playMode;
         CacheFolder = Path.Combine(cacheRoot, packageName);
-        BuiltinFolder = string.IsNullOrEmpty(builtinRoot) ? null : Path.Combine(builtinRoot, packageName);
+        _builtin = builtin?.PackageName == packageName ? builtin : null;
+        BuiltinFolder = _builtin?.Folder;
     }
 
     public string PackageName { get; }
@@ -63,7 +66,7 @@ public sealed class ResourcePackage
     /// <summary>The folder of this package's cache on the device.</summary>
     public string CacheFolder { get; }
 
-    /// <summary>The folder of the files that ship with the application, if any.</summary>
+    /// <summary>The folder of the files that ship with the application, if any (trusted only as its in-memory manifest describes them).</summary>
     public string? BuiltinFolder { get; }
 
     public bool InitializeSucceed { get; private set; }
@@ -80,7 +83,7 @@ public sealed class ResourcePackage
     /// <summary>
     /// Initialises the package: editor simulation needs nothing; the other modes first remove what killed writes
     /// left in the cache, then take the saved manifest of the cache (when its signature verifies under
-    /// <paramref name="manifestPublicKey"/>) or of the built-in folder.
+    /// <paramref name="manifestPublicKey"/>) or the built-in package's, from memory.
     /// </summary>
     public InitializationOperation InitializeAsync(string mainHost, string fallbackHost, string manifestPublicKey = "")
     {
@@ -99,7 +102,7 @@ public sealed class ResourcePackage
                 ActiveManifest = await Task.Run(() =>
                 {
                     RemoveLeftoverTemporaryFiles();
-                    return LoadSavedManifest(CacheFolder, signed: true) ?? (BuiltinFolder is null ? null : LoadSavedManifest(BuiltinFolder, signed: false));
+                    return LoadSavedManifest() ?? _builtin?.Manifest();
                 });
                 if (ActiveManifest is null && PlayMode == EPlayMode.OfflinePlayMode)
                 {
@@ -169,7 +172,7 @@ public sealed class ResourcePackage
                     return;
                 }
 
-                var manifest = await Task.Run(() => LoadManifest(CacheFolder, packageVersion, signed: true));
+                var manifest = await Task.Run(() => LoadManifest(packageVersion));
                 if (manifest is null)
                 {
                     // The limit covers the manifest and its signature together, whichever hosts answer.
@@ -289,17 +292,16 @@ public sealed class ResourcePackage
                 return;
             }
 
-            var path = LocalFilePath(entry);
-            var bytes = path is null ? null : await Task.Run(() => ReadVerified(entry, path));
+            var (bytes, found) = await Task.Run(() => ReadLocal(entry));
             if (bytes is null)
             {
                 if (!IsRemote)
                 {
-                    handle.Fail(path is null ? $"asset {handle.Location} is not on the device" : IntegrityFailure(handle.Location));
+                    handle.Fail(found ? IntegrityFailure(handle.Location) : $"asset {handle.Location} is not on the device");
                     return;
                 }
 
-                if (path is not null)
+                if (found)
                 {
                     EngineLog.Warning($"resource file of {entry.address} is fetched again");
                 }
@@ -338,24 +340,32 @@ public sealed class ResourcePackage
         HostFor(attempt) + "/" + string.Join("/", entry.file.Split('/').Select(Uri.EscapeDataString));
 
     /// <summary>Where the file is on the device: the cache, else the built-in folder; null when neither has it whole.</summary>
-    public string? LocalFilePath(ManifestFile entry)
-    {
-        var cached = CachedFilePath(entry);
-        if (HasSize(cached, entry.size))
-        {
-            return cached;
-        }
+    public string? LocalFilePath(ManifestFile entry) => LocalFilePaths(entry).FirstOrDefault();
 
-        if (BuiltinFolder is not null)
+    /// <summary>The places on the device that hold a file of the entry's size: the cache first, then the built-in folder.</summary>
+    private IEnumerable<string> LocalFilePaths(ManifestFile entry)
+    {
+        var places = BuiltinFolder is null ? new[] { CachedFilePath(entry) } : new[] { CachedFilePath(entry), Path.Combine(BuiltinFolder, "Files", entry.hash) };
+        return places.Where(path => HasSize(path, entry.size));
+    }
+
+    /// <summary>
+    /// The file's bytes from the first place on the device whose copy matches the entry's size and SHA-256 (a
+    /// cached copy that does not is removed, and the built-in one is tried next); whether any copy was there.
+    /// </summary>
+    private (byte[]? Bytes, bool Found) ReadLocal(ManifestFile entry)
+    {
+        var found = false;
+        foreach (var path in LocalFilePaths(entry))
         {
-            var builtin = Path.Combine(BuiltinFolder, "Files", entry.hash);
-            if (HasSize(builtin, entry.size))
+            found = true;
+            if (ReadVerified(entry, path) is { } bytes)
             {
-                return builtin;
+                return (bytes, true);
             }
         }
 
-        return null;
+        return (null, found);
     }
 
     private string CachedFilePath(ManifestFile entry) => Path.Combine(CacheFolder, "Files", entry.hash);
@@ -367,13 +377,7 @@ public sealed class ResourcePackage
     internal string NewTemporaryFile(ManifestFile entry)
     {
         var folder = Path.Combine(CacheFolder, "Files");
-        if (File.Exists(folder))
-        {
-            EngineLog.Warning($"the resource cache of {PackageName} had a file where its folder Files belongs; it is removed");
-            File.Delete(folder);
-        }
-
-        Directory.CreateDirectory(folder);
+        CacheRepair.MakeFolder(folder, CacheFolder, CacheOwner);
         return Path.Combine(folder, entry.hash + TemporaryMarker + Guid.NewGuid().ToString("N"));
     }
 
@@ -381,22 +385,11 @@ public sealed class ResourcePackage
     internal void PlaceFile(ManifestFile entry, string temporary)
     {
         var path = CachedFilePath(entry);
-        var info = new DirectoryInfo(path);
-        if (info.Exists)
-        {
-            EngineLog.Warning($"the resource cache of {PackageName} had a folder where the file of {entry.address} belongs; it is removed");
-            if (info.LinkTarget is not null)
-            {
-                info.Delete();
-            }
-            else
-            {
-                info.Delete(recursive: true);
-            }
-        }
-
+        CacheRepair.ClearFilePlace(path, CacheOwner, "the file of " + entry.address);
         File.Move(temporary, path, overwrite: true);
     }
+
+    private string CacheOwner => "the resource cache of " + PackageName;
 
     private string HostFor(int attempt) => attempt % 2 == 1 && _fallbackHost.Length > 0 ? _fallbackHost : _mainHost;
 
@@ -455,8 +448,8 @@ public sealed class ResourcePackage
         }
     }
 
-    private PackageManifest? LoadSavedManifest(string folder, bool signed) =>
-        ReadSavedVersion(folder) is { } version ? LoadManifest(folder, version, signed) : null;
+    private PackageManifest? LoadSavedManifest() =>
+        ReadSavedVersion(CacheFolder) is { } version ? LoadManifest(version) : null;
 
     /// <summary>Removes the temporary files that writes killed half-way left in the cache.</summary>
     private void RemoveLeftoverTemporaryFiles()
@@ -497,12 +490,12 @@ public sealed class ResourcePackage
     }
 
     /// <summary>
-    /// A stored manifest of the version; one that cannot be read counts as absent, and so does a
-    /// <paramref name="signed"/> one (from the cache) whose signature is missing or does not verify.
+    /// The cached manifest of the version; one that cannot be read counts as absent, and so does one whose
+    /// signature is missing or does not verify.
     /// </summary>
-    private PackageManifest? LoadManifest(string folder, string version, bool signed)
+    private PackageManifest? LoadManifest(string version)
     {
-        var path = ManifestPath(folder, version);
+        var path = ManifestPath(CacheFolder, version);
         byte[] bytes;
         string? signature = null;
         try
@@ -514,7 +507,7 @@ public sealed class ResourcePackage
 
             bytes = File.ReadAllBytes(path);
             var signaturePath = path + ManifestSignature.FileExtension;
-            if (signed && File.Exists(signaturePath) && new FileInfo(signaturePath).Length <= ManifestSignature.MaxTextLength)
+            if (File.Exists(signaturePath) && new FileInfo(signaturePath).Length <= ManifestSignature.MaxTextLength)
             {
                 signature = File.ReadAllText(signaturePath);
             }
@@ -525,7 +518,7 @@ public sealed class ResourcePackage
             return null;
         }
 
-        if (signed && !ManifestSignature.Verify(_publicKey, bytes, signature))
+        if (!ManifestSignature.Verify(_publicKey, bytes, signature))
         {
             EngineLog.Error($"resource manifest {version} of {PackageName} in the cache is not signed by the content server and is not used");
             return null;

@@ -18,8 +18,9 @@ public sealed record HotUpdateRequestRecord(string Path, string Outcome, string 
 /// The stand-in hot-update server, over plain HTTP: the routes "dlu" (system configuration) and "yvl8" (resource
 /// host), each an encrypted envelope in and an encrypted <c>code</c>/<c>message</c>/<c>data</c> answer out, and
 /// the resource content under "/res": "{package}.version", "{package}_{version}.json" with its signature
-/// "{package}_{version}.json.sig" (under the server's own signing key) and the files the manifests name. Requests are decrypted and their signatures checked; every request is kept; faults can be scripted per
-/// path ("/dlu", "/yvl8", "/res/{file}").
+/// "{package}_{version}.json.sig" (under the server's own signing key, <see cref="ManifestSigningKey"/>) and the
+/// files the manifests name. Requests are decrypted and their signatures checked; every request is kept; faults
+/// can be scripted per path ("/dlu", "/yvl8", "/res/{file}").
 /// </summary>
 public sealed class HotUpdateServer : IAsyncDisposable
 {
@@ -28,14 +29,7 @@ public sealed class HotUpdateServer : IAsyncDisposable
     public const string ContentPath = "/res";
 
     /// <summary>The environment variable of the server's manifest signing key.</summary>
-    public const string SigningKeyVariable = "TORNVALE_SERVER_MANIFEST_SIGNING_KEY";
-
-    /// <summary>
-    /// The development signing key (Base64 of PKCS #8, ECDSA P-256). Its public half is the development
-    /// MANIFEST_PUBLIC_KEY of config/settings.json; a release server takes its own key from the environment.
-    /// </summary>
-    public const string DevelopmentSigningKey =
-        "MIGHAgEAMBMGByqGSM49AgEGCCqGSM49AwEHBG0wawIBAQQgyZCasu9kozUs1Jjb5pMSTP2YaO84sElTaS736WsbXHyhRANCAATuqx5LxnC8Fz24ganZliOovGVxhOJr+M+7yuJauC23kCZ71aR0edHh+2sBkIzyO1vpnHVNYaYjNDu9FA6VemSf";
+    public const string SigningKeyVariable = ManifestSigningKey.Variable;
 
     private readonly HotUpdateRequestVerifier _verifier = new();
     private readonly ConcurrentQueue<HotUpdateRequestRecord> _requests = new();
@@ -51,6 +45,12 @@ public sealed class HotUpdateServer : IAsyncDisposable
 
     /// <summary>The base URL ("http://127.0.0.1:PORT") once started.</summary>
     public string BaseUrl { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// The public key of the key the server signs its manifests with (available once started), in the text form
+    /// of the client setting MANIFEST_PUBLIC_KEY.
+    /// </summary>
+    public string ManifestPublicKey { get; private set; } = string.Empty;
 
     /// <summary>The resource host the "yvl8" answer names.</summary>
     public string ResourceUrl => Options.ResourceUrl ?? BaseUrl + ContentPath;
@@ -76,14 +76,19 @@ public sealed class HotUpdateServer : IAsyncDisposable
 
         Options = options ?? new HotUpdateServerOptions();
         Options.Content ??= SampleContent();
-        Options.ManifestSigningKey ??= Environment.GetEnvironmentVariable(SigningKeyVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : DevelopmentSigningKey;
+        Options.ManifestSigningKey ??= ManifestSigningKey.Resolve(Options.SigningKeyFile, Options.DataFolder);
         try
         {
-            ManifestSignature.PublicKeyOf(Options.ManifestSigningKey);
+            ManifestPublicKey = ManifestSignature.PublicKeyOf(Options.ManifestSigningKey);
         }
         catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException)
         {
-            throw new InvalidOperationException("the manifest signing key is not the Base64 of a PKCS #8 P-256 key", e);
+            throw new ManifestSigningKeyException("the manifest signing key is not the Base64 of a PKCS #8 P-256 key", e);
+        }
+
+        if (Options.DataFolder is { } folder)
+        {
+            ManifestSigningKey.WritePublicKey(folder, ManifestPublicKey);
         }
 
         (_app, BaseUrl) = await StandInHost.StartAsync(Options.Urls, Options.ConsoleLog, Options.MaxBodyBytes, Map, cancel).ConfigureAwait(false);

@@ -28,9 +28,19 @@ public sealed class HotUpdateServerOptions
 
     /// <summary>
     /// The private key the server signs its manifests with (Base64 of a PKCS #8 ECDSA P-256 key); null takes
-    /// TORNVALE_SERVER_MANIFEST_SIGNING_KEY, else the development key.
+    /// the one of <see cref="SigningKeyFile"/>, TORNVALE_SERVER_MANIFEST_SIGNING_KEY or <see cref="DataFolder"/>,
+    /// in that order (<see cref="HotUpdate.ManifestSigningKey"/>), and a key of its own run without any.
     /// </summary>
     public string? ManifestSigningKey { get; set; }
+
+    /// <summary>A PKCS #8 PEM file holding the private key to sign manifests with.</summary>
+    public string? SigningKeyFile { get; set; }
+
+    /// <summary>
+    /// The folder where the server keeps the signing key it makes at its first start and writes the public key
+    /// of the key in use at every start; null keeps neither.
+    /// </summary>
+    public string? DataFolder { get; set; }
 
     /// <summary>The server's clock, for the expiry test of requests.</summary>
     public Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;

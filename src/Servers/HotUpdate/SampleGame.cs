@@ -47,11 +47,12 @@ public static class SampleGame
     /// <summary>
     /// Lays the sample game's package, version <see cref="Version"/>, out as the application's built-in content
     /// under <paramref name="builtinRoot"/>: what a phone ships inside the application and what the launcher loads
-    /// when it takes the device's own resources.
+    /// when it takes the device's own resources. Its manifest is made here from the program's own bytes and is
+    /// answered in memory only.
     /// </summary>
-    public static void WriteBuiltin(string builtinRoot)
+    public static BuiltinPackage WriteBuiltin(string builtinRoot)
     {
         var published = new ResourceContent().Publish(Version, Files());
-        BuiltinPackage.Write(builtinRoot, published.Manifest, entry => published.Files[entry.file].Bytes);
+        return BuiltinPackage.Write(builtinRoot, published.Manifest, entry => published.Files[entry.file].Bytes);
     }
 }

@@ -37,7 +37,9 @@ public abstract class HotUpdateTestBase : ServerTestBase
             ResourceModule.PlayMode = mode;
             GlobalSettings.HostServerURL = Server.ResourceUrl;
             GlobalSettings.FallbackHostServerURL = Server.ResourceUrl;
-            GlobalSettings.ManifestPublicKey = Shell.ShellSettings.ManifestPublicKey;
+            // The launcher trusts the key of the server it is given, as the desktop program does for its embedded one.
+            Shell.ShellSettings.ManifestPublicKey = Server.ManifestPublicKey;
+            GlobalSettings.ManifestPublicKey = Server.ManifestPublicKey;
             GlobalSettings.ServerURL = Server.BaseUrl;
         });
         AfterRestart();

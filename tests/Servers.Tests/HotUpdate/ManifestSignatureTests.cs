@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using GameMain;
 using Platform.Engine;
@@ -7,6 +6,7 @@ using Platform.HotUpdate;
 using Platform.Resources;
 using Servers.HotUpdate;
 using Servers.Publisher;
+using TestSupport;
 
 namespace ServersTests.HotUpdate;
 
@@ -17,31 +17,54 @@ namespace ServersTests.HotUpdate;
 [Collection("Engine")]
 public class ManifestSignatureTests : LauncherChainTestBase
 {
-    private static readonly byte[] Substitute = ProcedureHarness.EmptyAssembly("GameLogic");
+    internal static readonly byte[] Substitute = ProcedureHarness.EmptyAssembly("GameLogic");
 
-    private static string ForeignKey()
-    {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        return Convert.ToBase64String(key.ExportPkcs8PrivateKey());
-    }
+    private static string ForeignKey() => TestKeyPair.New().PrivateKey;
 
     /// <summary>The sample game with the substitute in place of its main assembly.</summary>
-    private static IEnumerable<ContentFile> SubstituteFiles() =>
+    internal static IEnumerable<ContentFile> SubstituteFiles() =>
         SampleGame.Files().Select(f => f.Address == SampleGame.MainAssemblyAddress ? new ContentFile(f.Address, Substitute) : f);
 
-    private static bool SubstituteLoaded() =>
+    internal static bool SubstituteLoaded() =>
         HotUpdateAssemblies.Loaded.Any(a => a.GetType("GameLogicMarker") is not null);
 
     [Fact]
-    public void The_development_signing_key_is_the_pair_of_the_clients_public_key()
+    public async Task The_servers_signature_verifies_under_its_own_public_key_and_under_no_other_servers()
     {
-        Assert.Equal(Shell.ShellSettings.ManifestPublicKey, ManifestSignature.PublicKeyOf(HotUpdateServer.DevelopmentSigningKey));
         var manifest = Encoding.UTF8.GetBytes(Server.Content.Current!.ManifestJson);
-        var signature = ManifestSignature.Sign(HotUpdateServer.DevelopmentSigningKey, manifest);
-        Assert.True(ManifestSignature.Verify(Shell.ShellSettings.ManifestPublicKey, manifest, signature));
+        var signature = await new HttpClient().GetStringAsync(Server.ResourceUrl + "/" + ResourceModule.DefaultPackageName + "_1.0.0.json.sig");
+        await using var second = new HotUpdateServer();
+        await second.StartAsync();
+
+        Assert.True(ManifestSignature.Verify(Server.ManifestPublicKey, manifest, signature));
+        Assert.NotEqual(Server.ManifestPublicKey, second.ManifestPublicKey);
+        Assert.False(ManifestSignature.Verify(second.ManifestPublicKey, manifest, signature));
         manifest[^2] ^= 1;
-        Assert.False(ManifestSignature.Verify(Shell.ShellSettings.ManifestPublicKey, manifest, signature));
+        Assert.False(ManifestSignature.Verify(Server.ManifestPublicKey, manifest, signature));
         Assert.False(ManifestSignature.Verify(string.Empty, manifest, signature));
+    }
+
+    [Fact]
+    public async Task A_manifest_signed_by_a_second_server_with_a_key_of_its_own_is_refused_and_its_code_never_runs()
+    {
+        // The second server makes its own key at its first start, as any server built from this code does.
+        await using var second = new HotUpdateServer();
+        var content = new ResourceContent();
+        content.Publish("1.0.1", SubstituteFiles());
+        await second.StartAsync(new HotUpdateServerOptions { Content = content, DataFolder = Path.Combine(DataFolder, "second-server") });
+        Assert.True(File.Exists(Path.Combine(DataFolder, "second-server", ManifestSigningKey.PrivateKeyFileName)));
+        GlobalSettings.ServerURL = second.BaseUrl;
+
+        Start<ProcedureInitPackage>();
+        RunUntilBox();
+
+        Assert.Equal("Update list failed! Click and retry", BoxText);
+        Assert.True(Log.Contains("is not signed by the content server and is refused", LogLevel.Error));
+        Assert.Equal(second.ResourceUrl, GlobalSettings.HostServerURL);
+        Assert.Single(second.Requests(ManifestPath("1.0.1")));
+        Assert.DoesNotContain(second.Requests(), r => r.Path.EndsWith(".bytes", StringComparison.Ordinal));
+        Assert.False(SubstituteLoaded());
+        Assert.False(File.Exists(Path.Combine(ResourceModule.GetPackage().CacheFolder, "Manifests", "1.0.1.json")));
     }
 
     [Fact]

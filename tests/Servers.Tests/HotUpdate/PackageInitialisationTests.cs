@@ -125,10 +125,9 @@ public class PackageInitialisationTests : LauncherChainTestBase
     [InlineData(EPlayMode.HostPlayMode)]
     public void The_built_in_package_starts_the_game_offline_and_a_host_start_still_downloads_the_hosts_version_into_the_cache(EPlayMode mode)
     {
-        var builtin = Path.Combine(DataFolder, "builtin");
-        SampleGame.WriteBuiltin(builtin);
+        var builtin = SampleGame.WriteBuiltin(Path.Combine(DataFolder, "builtin"));
         Restart(mode);
-        ResourceModule.BuiltinRoot = builtin;
+        ResourceModule.Builtin = builtin;
         GlobalSettings.EnableUpdateData = false;
 
         Start<ProcedureInitPackage>();
@@ -156,17 +155,24 @@ public class PackageInitialisationTests : LauncherChainTestBase
         image[image.Length / 2] ^= 0x5A;
         File.WriteAllBytes(changed, image);
         var kept = Directory.GetFiles(files).Where(f => f != changed).ToDictionary(f => f, File.GetLastWriteTimeUtc);
-        File.WriteAllText(Path.Combine(builtin, ResourceModule.DefaultPackageName, "PackageVersion.txt"), "9.9.9");
+        // What earlier builds laid out beside the files, and nothing reads any more.
+        var version = Path.Combine(builtin, ResourceModule.DefaultPackageName, "PackageVersion.txt");
+        var manifest = Path.Combine(builtin, ResourceModule.DefaultPackageName, "Manifests", SampleGame.Version + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(manifest)!);
+        File.WriteAllText(version, "9.9.9");
+        File.WriteAllText(manifest, Server.Content.Current!.ManifestJson);
 
-        SampleGame.WriteBuiltin(builtin);
+        var package = SampleGame.WriteBuiltin(builtin);
 
         Assert.True(PackageManifest.Matches(main, File.ReadAllBytes(changed)));
         Assert.All(kept, pair => Assert.Equal(pair.Value, File.GetLastWriteTimeUtc(pair.Key)));
-        Assert.Equal(SampleGame.Version, File.ReadAllText(Path.Combine(builtin, ResourceModule.DefaultPackageName, "PackageVersion.txt")));
+        Assert.False(File.Exists(version));
+        Assert.False(File.Exists(manifest));
+        Assert.Equal(Server.Content.Current!.ManifestJson, package.Manifest().ToJson());
         // Bytes that are not the manifest's are never laid out.
         var other = Path.Combine(DataFolder, "other");
         Assert.Throws<ArgumentException>(() => BuiltinPackage.Write(other, Server.Content.Current!.Manifest, _ => "other bytes"u8.ToArray()));
-        Assert.False(Directory.Exists(Path.Combine(other, ResourceModule.DefaultPackageName, "Manifests")));
+        Assert.False(Directory.Exists(Path.Combine(other, ResourceModule.DefaultPackageName)));
     }
 
     [Fact]

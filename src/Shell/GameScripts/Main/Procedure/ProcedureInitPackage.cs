@@ -51,7 +51,7 @@ public sealed class ProcedureInitPackage : ProcedureBase
                 }
             }
 
-            // Manifests from a resource host or the cache are used only under the build's signing key.
+            // Manifests from a resource host or the cache are used only under the content server's public key.
             GlobalSettings.ManifestPublicKey = Shell.ShellSettings.ManifestPublicKey;
             var operation = ResourceModule.InitPackage(string.Empty);
             await operation;
