@@ -126,7 +126,7 @@ public static class DesktopApp
                     hotUpdate = StartHotUpdateServer(options, log);
                 }
             }
-            catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+            catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or ReportStoreException)
             {
                 EngineLog.Error("an embedded server did not start: " + e.Message);
                 return StartFailedExitCode;
