@@ -12,6 +12,7 @@ using Platform.Resources;
 using Platform.Tasks;
 using Platform.Ui;
 using SDK;
+using Servers;
 using Servers.HotUpdate;
 using Servers.Publisher;
 using Shell;
@@ -30,6 +31,9 @@ public static class DesktopApp
     public const int StartFailedExitCode = 1;
     public const string StoreFileName = "engine-store.json";
     public const string LogFileName = "shell.log";
+
+    /// <summary>The file in the data folder that the running program holds, so that a second one is refused.</summary>
+    public const string LockFileName = "shell.lock";
 
     /// <summary>The embedded publisher server's folder inside the data folder.</summary>
     public const string ServerFolderName = "servers";
@@ -66,6 +70,14 @@ public static class DesktopApp
         if ((ShellSettings.Problem() ?? StartupChecks.PrepareDataFolder(options.DataDirectory)) is { } problem)
         {
             Console.Error.WriteLine(problem);
+            return StartFailedExitCode;
+        }
+
+        // One program at a time in a data folder: two would share its store, report journal and records.
+        using var folderLock = FolderLock.TryTake(options.DataDirectory, LockFileName, out var held);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine("--data: " + held);
             return StartFailedExitCode;
         }
 

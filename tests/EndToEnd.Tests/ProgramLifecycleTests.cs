@@ -154,6 +154,33 @@ public sealed class ProgramLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_second_desktop_program_on_one_data_folder_is_refused_with_one_line_and_a_killed_one_holds_it_no_more()
+    {
+        DesktopRun? second = null;
+        var log = Path.Combine(Data, "shell.log");
+        DesktopProgram.RunUntilKilled(
+            () =>
+            {
+                if (!File.Exists(log) || !File.ReadAllText(log).Contains("[Program] launcher chain started", StringComparison.Ordinal))
+                {
+                    return false;
+                }
+
+                second ??= DesktopProgram.Run("--headless", "--frames", "5", "--data", Data);
+                return true;
+            },
+            "--headless", "--data", Data);
+
+        Assert.True(second!.ExitCode == 1, second.AllText);
+        Assert.Equal(InUse("shell.lock"), OnlyLine(second));
+        // The refused program wrote nothing into the running one's log.
+        Assert.Single(File.ReadAllLines(log), l => l.Contains("[Program] Torn Vale shell: data in", StringComparison.Ordinal));
+
+        var next = DesktopProgram.Run("--headless", "--frames", "5", "--data", Data);
+        Assert.True(next.ExitCode == 0, next.AllText);
+    }
+
+    [Fact]
     public void Damaged_records_stop_the_desktop_program_with_a_line_naming_the_file_and_what_to_do_and_are_kept()
     {
         var records = Path.Combine(Data, "servers", ReportStore.FileName);
@@ -168,6 +195,23 @@ public sealed class ProgramLifecycleTests : IDisposable
             run.Errors,
             StringComparison.Ordinal);
         Assert.Equal("not a database, but someone's records all the same", File.ReadAllText(records));
+    }
+
+    [Fact]
+    public void A_log_on_a_full_disk_never_ends_the_run_and_is_said_once()
+    {
+        // /dev/full takes no byte: each write fails as on a full disk.
+        Directory.CreateDirectory(Data);
+        File.CreateSymbolicLink(Path.Combine(Data, "shell.log"), "/dev/full");
+
+        var run = DesktopProgram.Run("--headless", "--fixed-step", "--frames", "120", "--data", Data);
+
+        Assert.True(run.ExitCode == 0, run.AllText);
+        var said = Assert.Single(run.Errors.Split('\n'), l => l.Contains("cannot be written", StringComparison.Ordinal));
+        Assert.StartsWith($"[Program] the log {Path.Combine(Data, "shell.log")} cannot be written (No space left on device", said, StringComparison.Ordinal);
+        Assert.EndsWith("); the run goes on, and its lines are left out of the file until it can be written again", said, StringComparison.Ordinal);
+        Assert.Contains("[Program] ran 120 frames\n", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("[Program] stopped: store saved, publisher records closed\n", run.Errors, StringComparison.Ordinal);
     }
 
     [Fact]
