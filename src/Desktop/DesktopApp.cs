@@ -122,6 +122,11 @@ public static class DesktopApp
             log.Note("the launcher chain is not complete in this build (missing: " + string.Join(", ", missing) + "); showing the demo screen");
         }
 
+        if (options.Servers.Any(s => s.UserInfo.Length > 0))
+        {
+            log.Note("--servers: user names and passwords in the addresses are not used; the servers are " + string.Join(", ", options.Servers.Select(Origin)));
+        }
+
         PublisherServer? server = null;
         HotUpdateServer? hotUpdate = null;
         HostApplication? host = null;
@@ -398,7 +403,12 @@ public static class DesktopApp
     private static string DescribeRequests(IReadOnlyList<HotUpdateRequestRecord> requests) =>
         requests.Count == 0 ? "nothing" : string.Join(", ", requests.Select(r => r.Path + " " + r.Outcome));
 
-    private static string Origin(Uri uri) => uri.AbsoluteUri.TrimEnd('/');
+    /// <summary>
+    /// A server address as the program uses and logs it: without a user name and password (the HTTP client sends
+    /// none, so they would only end up in logs and stored addresses) and without the closing '/'.
+    /// </summary>
+    internal static string Origin(Uri uri) =>
+        (uri.UserInfo.Length == 0 ? uri : new UriBuilder(uri) { UserName = string.Empty, Password = string.Empty }.Uri).AbsoluteUri.TrimEnd('/');
 
     private static void Press(UiRoot root, DemoScreen demo, string name)
     {

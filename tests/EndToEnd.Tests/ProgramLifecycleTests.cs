@@ -215,6 +215,29 @@ public sealed class ProgramLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Server_addresses_with_a_user_name_and_password_are_used_and_logged_without_them()
+    {
+        int closed;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            closed = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+
+        var origin = "http://127.0.0.1:" + closed.ToString(CultureInfo.InvariantCulture);
+        var run = DesktopProgram.Run(
+            "--headless", "--fixed-step", "--frames", "240", "--data", Data,
+            "--servers", $"http://tv-user-1:tv-pass-1@127.0.0.1:{closed}", $"http://tv-user-2:tv-pass-2@127.0.0.1:{closed}/", $"http://:tv-pass-3@127.0.0.1:{closed}");
+
+        Assert.True(run.ExitCode == 0, run.AllText);
+        Assert.Contains($"[Program] --servers: user names and passwords in the addresses are not used; the servers are {origin}, {origin}, {origin}\n", run.Errors, StringComparison.Ordinal);
+        // The SDK's and the launcher's failed requests name the addresses they used.
+        Assert.Contains($"{origin}/", File.ReadAllText(Path.Combine(Data, "shell.log")), StringComparison.Ordinal);
+        var everything = new[] { run.AllText }.Concat(Directory.GetFiles(Data, "*", SearchOption.AllDirectories).Select(File.ReadAllText));
+        Assert.All(everything, text => Assert.DoesNotMatch("tv-user|tv-pass", text));
+    }
+
+    [Fact]
     public void A_pause_and_resume_reach_the_publisher_server_as_leaving_and_entering_the_page()
     {
         // About twelve seconds for the SDK start-up, then one second in the background.
