@@ -12,6 +12,7 @@ using Platform.Resources;
 using Platform.Tasks;
 using Platform.Ui;
 using SDK;
+using Servers;
 using Servers.HotUpdate;
 using Servers.Publisher;
 using Shell;
@@ -30,6 +31,9 @@ public static class DesktopApp
     public const int StartFailedExitCode = 1;
     public const string StoreFileName = "engine-store.json";
     public const string LogFileName = "shell.log";
+
+    /// <summary>The file in the data folder that the running program holds, so that a second one is refused.</summary>
+    public const string LockFileName = "shell.lock";
 
     /// <summary>The embedded publisher server's folder inside the data folder.</summary>
     public const string ServerFolderName = "servers";
@@ -66,6 +70,14 @@ public static class DesktopApp
         if ((ShellSettings.Problem() ?? StartupChecks.ContentKey(options) ?? StartupChecks.PrepareDataFolder(options.DataDirectory)) is { } problem)
         {
             Console.Error.WriteLine(problem);
+            return StartFailedExitCode;
+        }
+
+        // One program at a time in a data folder: two would share its store, report journal and records.
+        using var folderLock = FolderLock.TryTake(options.DataDirectory, LockFileName, out var held);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine("--data: " + held);
             return StartFailedExitCode;
         }
 
@@ -110,6 +122,11 @@ public static class DesktopApp
             log.Note("the launcher chain is not complete in this build (missing: " + string.Join(", ", missing) + "); showing the demo screen");
         }
 
+        if (options.Servers.Any(s => s.UserInfo.Length > 0))
+        {
+            log.Note("--servers: user names and passwords in the addresses are not used; the servers are " + string.Join(", ", options.Servers.Select(Origin)));
+        }
+
         PublisherServer? server = null;
         HotUpdateServer? hotUpdate = null;
         HostApplication? host = null;
@@ -126,7 +143,7 @@ public static class DesktopApp
                     hotUpdate = StartHotUpdateServer(options, log);
                 }
             }
-            catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+            catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or ReportStoreException)
             {
                 EngineLog.Error("an embedded server did not start: " + e.Message);
                 return StartFailedExitCode;
@@ -390,7 +407,12 @@ public static class DesktopApp
     private static string DescribeRequests(IReadOnlyList<HotUpdateRequestRecord> requests) =>
         requests.Count == 0 ? "nothing" : string.Join(", ", requests.Select(r => r.Path + " " + r.Outcome));
 
-    private static string Origin(Uri uri) => uri.AbsoluteUri.TrimEnd('/');
+    /// <summary>
+    /// A server address as the program uses and logs it: without a user name and password (the HTTP client sends
+    /// none, so they would only end up in logs and stored addresses) and without the closing '/'.
+    /// </summary>
+    internal static string Origin(Uri uri) =>
+        (uri.UserInfo.Length == 0 ? uri : new UriBuilder(uri) { UserName = string.Empty, Password = string.Empty }.Uri).AbsoluteUri.TrimEnd('/');
 
     private static void Press(UiRoot root, DemoScreen demo, string name)
     {

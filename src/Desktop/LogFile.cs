@@ -6,19 +6,31 @@ namespace Desktop;
 
 /// <summary>
 /// Writes every engine log entry to a file, one line each (UTC time, level, thread, message), appended to what
-/// earlier runs wrote. Lines are flushed as they are written, so a crash keeps everything before it.
+/// earlier runs wrote. Lines are flushed as they are written, so a crash keeps everything before it. A line the
+/// file does not take (a full disk) is left out and never ends the run: the first such failure is said once on
+/// the console, and every later line is tried again, so the file goes on once it can be written.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
     private readonly object gate = new();
     private readonly StreamWriter writer;
+    private readonly TextWriter console;
     private readonly IDisposable sink;
     private bool closed;
+    private bool failed;
 
     public LogFile(string path)
+        // Unbuffered: each line goes to the file as one write, and a write that fails leaves nothing behind to send again.
+        : this(path, new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0), null)
+    {
+    }
+
+    /// <summary>A log written to <paramref name="file"/>; the program's own lines go to <paramref name="console"/> (null: the standard error).</summary>
+    internal LogFile(string path, Stream file, TextWriter? console)
     {
         Path = path;
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+        this.console = console ?? Console.Error;
+        writer = new StreamWriter(file, new UTF8Encoding(false))
         {
             AutoFlush = true,
         };
@@ -33,7 +45,7 @@ public sealed class LogFile : IDisposable
     /// </summary>
     public void Note(string message)
     {
-        Console.Error.WriteLine("[Program] " + message);
+        console.WriteLine("[Program] " + message);
         Write(new LogEntry(LogLevel.Info, "[Program] " + message, DateTime.UtcNow, Environment.CurrentManagedThreadId));
     }
 
@@ -43,7 +55,14 @@ public sealed class LogFile : IDisposable
         lock (gate)
         {
             closed = true;
-            writer.Dispose();
+            try
+            {
+                writer.Dispose();
+            }
+            catch (IOException)
+            {
+                // Nothing is left unwritten (every line was flushed or dropped); the file is closed all the same.
+            }
         }
     }
 
@@ -53,9 +72,22 @@ public sealed class LogFile : IDisposable
             $"{entry.TimeUtc:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} [{entry.Level}] ({entry.ThreadId}) {entry.Message}");
         lock (gate)
         {
-            if (!closed)
+            if (closed)
+            {
+                return;
+            }
+
+            try
             {
                 writer.WriteLine(line);
+            }
+            catch (IOException e)
+            {
+                if (!failed)
+                {
+                    failed = true;
+                    console.WriteLine($"[Program] the log {Path} cannot be written ({e.Message}); the run goes on, and its lines are left out of the file until it can be written again");
+                }
             }
         }
     }

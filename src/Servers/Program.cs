@@ -16,22 +16,26 @@ public static class Program
     public const string DefaultUrl = "http://127.0.0.1:5180";
     public const string DefaultHotUpdateUrl = "http://127.0.0.1:5183";
 
+    /// <summary>The exit code of servers that cannot start (bad settings, data folder or addresses); one line says why.</summary>
+    public const int StartFailedExitCode = 1;
+
     public static async Task<int> Main(string[] args)
     {
+        // Asked for the usage, the rest of the line does not matter.
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            Console.WriteLine("usage: Servers [--urls URL[;URL]] [--hot-urls URL[;URL]] [--data DIR] [--signing-key FILE] [--region XX] [--fault ROUTE=KIND[:COUNT]]...");
+            Console.WriteLine("  --signing-key FILE: the manifests' private key (PKCS #8 PEM); else " + ManifestSigningKey.Variable + ", else the data folder's own");
+            Console.WriteLine("  KIND: 500, refuse, hang, empty, garbage, datanull, endless, slow[:SECONDS]");
+            return 0;
+        }
+
         var options = new PublisherServerOptions { Urls = new[] { DefaultUrl }, ConsoleLog = true };
         var hotOptions = new HotUpdateServerOptions { Urls = new[] { DefaultHotUpdateUrl }, ConsoleLog = true };
         var faults = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             var name = args[i];
-            if (name is "--help" or "-h")
-            {
-                Console.WriteLine("usage: Servers [--urls URL[;URL]] [--hot-urls URL[;URL]] [--data DIR] [--signing-key FILE] [--region XX] [--fault ROUTE=KIND[:COUNT]]...");
-                Console.WriteLine("  --signing-key FILE: the manifests' private key (PKCS #8 PEM); else " + ManifestSigningKey.Variable + ", else the data folder's own");
-                Console.WriteLine("  KIND: 500, refuse, hang, empty, garbage, datanull, endless, slow[:SECONDS]");
-                return 0;
-            }
-
             if (i + 1 >= args.Length || !name.StartsWith("--", StringComparison.Ordinal))
             {
                 return Fail($"unexpected argument {name}");
@@ -63,10 +67,10 @@ public static class Program
             }
         }
 
-        if (Shell.ShellSettings.Problem() is { } problem)
+        if ((Shell.ShellSettings.Problem() ?? SharedAddress(options.Urls, hotOptions.Urls)) is { } problem)
         {
             Console.Error.WriteLine(problem);
-            return 1;
+            return StartFailedExitCode;
         }
 
         // The signing key is read before any server listens, so that a key that cannot be used is one line.
@@ -78,7 +82,7 @@ public static class Program
         catch (ManifestSigningKeyException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 1;
+            return StartFailedExitCode;
         }
 
         // From here on Ctrl+C and SIGTERM stop the servers, also while they start.
@@ -102,8 +106,26 @@ public static class Program
             }
         }
 
-        var url = await server.StartAsync(options).ConfigureAwait(false);
-        var hotUrl = await hotUpdate.StartAsync(hotOptions).ConfigureAwait(false);
+        // A start that fails is one line that names the option to mend, never a crash.
+        string url, hotUrl;
+        var starting = "--urls";
+        try
+        {
+            url = await server.StartAsync(options).ConfigureAwait(false);
+            starting = "--hot-urls";
+            hotUrl = await hotUpdate.StartAsync(hotOptions).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Console.Error.WriteLine(e switch
+            {
+                ListenFailedException => $"{starting}: {e.Message}",
+                ReportStoreException => "--data: " + e.Message,
+                _ => "the servers did not start: " + e.Message,
+            });
+            return StartFailedExitCode;
+        }
+
         Console.WriteLine($"publisher server on {url}; reports in {server.Store.FilePath}");
         Console.WriteLine($"hot-update server on {hotUrl}; resources of version {hotUpdate.Content.Current?.Version} at {hotUpdate.ResourceUrl}; Ctrl+C or SIGTERM stops");
         Console.WriteLine($"manifests signed for the public key {hotUpdate.ManifestPublicKey} (in {Path.Combine(options.DataFolder, ManifestSigningKey.PublicKeyFileName)}): give it to clients as MANIFEST_PUBLIC_KEY");
@@ -121,6 +143,18 @@ public static class Program
         await server.StopAsync().ConfigureAwait(false);
         Console.WriteLine("servers stopped; reports kept in " + records);
         return 0;
+    }
+
+    /// <summary>One line when both servers are given one address (a port of 0 takes a free one for each), else null.</summary>
+    private static string? SharedAddress(IEnumerable<string> urls, IEnumerable<string> hotUrls)
+    {
+        static string? Authority(string url) =>
+            Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Port != 0 ? uri.Authority : null;
+
+        var publisher = urls.Select(Authority).OfType<string>().ToHashSet(StringComparer.OrdinalIgnoreCase);
+        return hotUrls.Select(Authority).FirstOrDefault(a => a is not null && publisher.Contains(a)) is { } shared
+            ? $"--hot-urls: {shared} is the publisher server's address too (--urls): give each server a port of its own"
+            : null;
     }
 
     private static bool IsHotUpdatePath(string fault) =>

@@ -6,12 +6,17 @@ using Microsoft.Extensions.Logging;
 
 namespace Servers;
 
+/// <summary>A stand-in server cannot listen on its addresses; the message names them and why.</summary>
+public sealed class ListenFailedException(string message, Exception inner) : IOException(message, inner);
+
 /// <summary>
 /// The web host every stand-in server runs on: Kestrel on the given addresses, quiet unless asked, quick to stop,
 /// and deaf to the process's signals (the program that runs it decides when it stops).
 /// </summary>
 internal static class StandInHost
 {
+    private const string HostCategory = "Microsoft.Extensions.Hosting.Internal.Host";
+
     /// <summary>Builds the host, lets <paramref name="map"/> add the routes, starts it and answers it with the base URL of its first address.</summary>
     public static async Task<(WebApplication App, string BaseUrl)> StartAsync(string[] urls, bool consoleLog, int maxBodyBytes, Action<WebApplication> map, CancellationToken cancel)
     {
@@ -23,7 +28,8 @@ internal static class StandInHost
         builder.Logging.ClearProviders();
         if (consoleLog)
         {
-            builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+            // A start that fails is the caller's to report (in one line), not the host's, with its stack trace.
+            builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning).AddFilter(HostCategory, LogLevel.None);
         }
 
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
@@ -33,7 +39,18 @@ internal static class StandInHost
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = maxBodyBytes);
         var app = builder.Build();
         map(app);
-        await app.StartAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync(cancel).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or FormatException or InvalidOperationException)
+        {
+            // Kestrel's refusals: an address that is taken or cannot be bound, a text that is no address, an https
+            // address without a certificate.
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new ListenFailedException($"cannot listen on {string.Join(';', urls)}: {e.Message}", e);
+        }
+
         return (app, app.Urls.First().TrimEnd('/'));
     }
 

@@ -121,4 +121,15 @@ public sealed class DesktopOptionsTests
         Assert.StartsWith(message, error.Message, StringComparison.Ordinal);
         Assert.Equal(2, DesktopOptions.UsageExitCode);
     }
+
+    [Theory]
+    [InlineData("http://alice:s3cret@127.0.0.1:5180", "http://127.0.0.1:5180")]
+    [InlineData("https://alice@example.test/base/", "https://example.test/base")]
+    [InlineData("http://a%40b:p%3Aw@127.0.0.1:5183/res", "http://127.0.0.1:5183/res")]
+    [InlineData("http://:s3cret@127.0.0.1:5183", "http://127.0.0.1:5183")]
+    [InlineData("http://127.0.0.1:5180/", "http://127.0.0.1:5180")]
+    public void ServerAddressesAreUsedWithoutTheirUserNameAndPassword(string given, string used)
+    {
+        Assert.Equal(used, DesktopApp.Origin(DesktopOptions.Parse(new[] { "--servers", given }).Servers[0]));
+    }
 }

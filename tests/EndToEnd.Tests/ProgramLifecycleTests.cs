@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 using Newtonsoft.Json.Linq;
@@ -26,11 +29,14 @@ public sealed class ProgramLifecycleTests : IDisposable
     [Theory]
     [InlineData(false, "--help")]
     [InlineData(false, "-h")]
+    [InlineData(false, "--bogus --help")]
     [InlineData(true, "--help")]
     [InlineData(true, "-h")]
-    public void Help_prints_the_usage_and_exits_0(bool servers, string option)
+    [InlineData(true, "--bogus --help")]
+    [InlineData(true, "--urls notaurl --data /dev/null/x -h")]
+    public void Help_prints_the_usage_and_exits_0(bool servers, string commandLine)
     {
-        var run = DesktopProgram.RunProgram(servers ? DesktopProgram.ServersAssemblyPath : DesktopProgram.AssemblyPath, null, option);
+        var run = DesktopProgram.RunProgram(servers ? DesktopProgram.ServersAssemblyPath : DesktopProgram.AssemblyPath, null, commandLine.Split(' '));
 
         Assert.True(run.ExitCode == 0, run.AllText);
         Assert.StartsWith(servers ? "usage: Servers" : "usage: Desktop", run.Output, StringComparison.Ordinal);
@@ -82,10 +88,153 @@ public sealed class ProgramLifecycleTests : IDisposable
         var run = DesktopProgram.RunProgram(program, environment, "--headless", "--frames", "5", "--data", data);
 
         Assert.True(run.ExitCode == 1, what + ": exit " + run.ExitCode + "\n" + run.AllText);
-        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var line = OnlyLine(run);
         Assert.Contains(message, line, StringComparison.Ordinal);
-        Assert.Empty(run.Output);
         Assert.DoesNotContain("r6HVbfFbMhgp", line, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string, string> ServersBadStarts() => new()
+    {
+        { "publisher address that is no address", "--urls notaurl", "--urls: cannot listen on notaurl: Invalid url: 'notaurl'" },
+        { "hot-update address that is no address", "--hot-urls notaurl", "--hot-urls: cannot listen on notaurl: Invalid url: 'notaurl'" },
+        { "both servers on one port", "--urls http://127.0.0.1:{taken} --hot-urls http://127.0.0.1:{taken}/", "--hot-urls: 127.0.0.1:{taken} is the publisher server's address too (--urls): give each server a port of its own" },
+        { "publisher port in use", "--urls http://127.0.0.1:{taken}", "--urls: cannot listen on http://127.0.0.1:{taken}: Failed to bind to address http://127.0.0.1:{taken}: address already in use." },
+        { "hot-update port in use", "--hot-urls http://127.0.0.1:{taken}", "--hot-urls: cannot listen on http://127.0.0.1:{taken}: Failed to bind to address http://127.0.0.1:{taken}: address already in use." },
+        { "data folder under a device", "--data /dev/null/x", "--data: the records folder /dev/null/x cannot be made: " },
+        { "damaged records", "--data {damaged}", "--data: the publisher server's records {damaged}/publisher.sqlite are damaged (SQLite Error 26: 'file is not a database'): move publisher.sqlite" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServersBadStarts))]
+    public void A_bad_start_of_the_servers_program_is_one_line_naming_the_option_and_exit_1(string what, string commandLine, string message)
+    {
+        using var holder = new TcpListener(IPAddress.Loopback, 0);
+        holder.Start();
+        var damaged = Path.Combine(_work, "damaged");
+        Directory.CreateDirectory(damaged);
+        var records = Path.Combine(damaged, ReportStore.FileName);
+        File.WriteAllText(records, "not a database, but someone's records all the same");
+        string Fill(string text) => text.Replace("{taken}", ((IPEndPoint)holder.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{damaged}", damaged, StringComparison.Ordinal);
+        // Free ports and a data folder of the test's own, unless the case names one.
+        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--hot-urls", "http://127.0.0.1:0", "--data", Data };
+        args.AddRange(Fill(commandLine).Split(' '));
+
+        var run = DesktopProgram.RunProgram(DesktopProgram.ServersAssemblyPath, null, args.ToArray());
+
+        Assert.True(run.ExitCode == 1, what + ": exit " + run.ExitCode + "\n" + run.AllText);
+        var line = OnlyLine(run);
+        Assert.StartsWith(Fill(message), line, StringComparison.Ordinal);
+        Assert.Equal("not a database, but someone's records all the same", File.ReadAllText(records));
+    }
+
+    [Fact]
+    public async Task A_second_servers_program_on_one_data_folder_is_refused_with_one_line()
+    {
+        var servers = new[] { "--urls", "http://127.0.0.1:0", "--hot-urls", "http://127.0.0.1:0", "--data", Data };
+        using var first = DesktopProgram.Start(DesktopProgram.ServersAssemblyPath, null, servers);
+        var errors = first.StandardError.ReadToEndAsync();
+        DesktopRun? second = null;
+        StopWithSigterm(
+            first,
+            () =>
+            {
+                while (first.StandardOutput.ReadLine() is { } started && !started.StartsWith("hot-update server on", StringComparison.Ordinal))
+                {
+                }
+
+                second = DesktopProgram.RunProgram(DesktopProgram.ServersAssemblyPath, null, servers);
+            },
+            TimeSpan.FromSeconds(15),
+            "the servers kept running after SIGTERM");
+
+        Assert.True(first.ExitCode == 0, await errors);
+        Assert.True(second!.ExitCode == 1, second.AllText);
+        Assert.Equal(InUse("publisher.lock"), OnlyLine(second));
+    }
+
+    [Fact]
+    public void A_second_desktop_program_on_one_data_folder_is_refused_with_one_line_and_a_killed_one_holds_it_no_more()
+    {
+        DesktopRun? second = null;
+        var log = Path.Combine(Data, "shell.log");
+        DesktopProgram.RunUntilKilled(
+            () =>
+            {
+                if (!File.Exists(log) || !File.ReadAllText(log).Contains("[Program] launcher chain started", StringComparison.Ordinal))
+                {
+                    return false;
+                }
+
+                second ??= DesktopProgram.Run("--headless", "--frames", "5", "--data", Data);
+                return true;
+            },
+            "--headless", "--data", Data);
+
+        Assert.True(second!.ExitCode == 1, second.AllText);
+        Assert.Equal(InUse("shell.lock"), OnlyLine(second));
+        // The refused program wrote nothing into the running one's log.
+        Assert.Single(File.ReadAllLines(log), l => l.Contains("[Program] Torn Vale shell: data in", StringComparison.Ordinal));
+
+        var next = DesktopProgram.Run("--headless", "--frames", "5", "--data", Data);
+        Assert.True(next.ExitCode == 0, next.AllText);
+    }
+
+    [Fact]
+    public void Damaged_records_stop_the_desktop_program_with_a_line_naming_the_file_and_what_to_do_and_are_kept()
+    {
+        var records = Path.Combine(Data, "servers", ReportStore.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(records)!);
+        File.WriteAllText(records, "not a database, but someone's records all the same");
+
+        var run = DesktopProgram.Run("--headless", "--frames", "5", "--data", Data);
+
+        Assert.True(run.ExitCode == 1, run.AllText);
+        Assert.Contains(
+            $"[Error] an embedded server did not start: the publisher server's records {records} are damaged (SQLite Error 26: 'file is not a database'): move publisher.sqlite (with any publisher.sqlite-wal and -shm beside it) aside, or delete it, to start with empty records\n",
+            run.Errors,
+            StringComparison.Ordinal);
+        Assert.Equal("not a database, but someone's records all the same", File.ReadAllText(records));
+    }
+
+    [Fact]
+    public void A_log_on_a_full_disk_never_ends_the_run_and_is_said_once()
+    {
+        // /dev/full takes no byte: each write fails as on a full disk.
+        Directory.CreateDirectory(Data);
+        File.CreateSymbolicLink(Path.Combine(Data, "shell.log"), "/dev/full");
+
+        var run = DesktopProgram.Run("--headless", "--fixed-step", "--frames", "120", "--data", Data);
+
+        Assert.True(run.ExitCode == 0, run.AllText);
+        var said = Assert.Single(run.Errors.Split('\n'), l => l.Contains("cannot be written", StringComparison.Ordinal));
+        Assert.StartsWith($"[Program] the log {Path.Combine(Data, "shell.log")} cannot be written (No space left on device", said, StringComparison.Ordinal);
+        Assert.EndsWith("); the run goes on, and its lines are left out of the file until it can be written again", said, StringComparison.Ordinal);
+        Assert.Contains("[Program] ran 120 frames\n", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("[Program] stopped: store saved, publisher records closed\n", run.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Server_addresses_with_a_user_name_and_password_are_used_and_logged_without_them()
+    {
+        int closed;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            closed = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+
+        var origin = "http://127.0.0.1:" + closed.ToString(CultureInfo.InvariantCulture);
+        var run = DesktopProgram.Run(
+            "--headless", "--fixed-step", "--frames", "240", "--data", Data,
+            "--servers", $"http://tv-user-1:tv-pass-1@127.0.0.1:{closed}", $"http://tv-user-2:tv-pass-2@127.0.0.1:{closed}/", $"http://:tv-pass-3@127.0.0.1:{closed}");
+
+        Assert.True(run.ExitCode == 0, run.AllText);
+        Assert.Contains($"[Program] --servers: user names and passwords in the addresses are not used; the servers are {origin}, {origin}, {origin}\n", run.Errors, StringComparison.Ordinal);
+        // The SDK's and the launcher's failed requests name the addresses they used.
+        Assert.Contains($"{origin}/", File.ReadAllText(Path.Combine(Data, "shell.log")), StringComparison.Ordinal);
+        var everything = new[] { run.AllText }.Concat(Directory.GetFiles(Data, "*", SearchOption.AllDirectories).Select(File.ReadAllText));
+        Assert.All(everything, text => Assert.DoesNotMatch("tv-user|tv-pass", text));
     }
 
     [Fact]
@@ -152,6 +301,16 @@ public sealed class ProgramLifecycleTests : IDisposable
         Assert.Contains("servers stopped; reports kept in " + Path.Combine(Data, ReportStore.FileName), rest, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(Data, "*-journal"));
     }
+
+    /// <summary>The one line a refused start wrote (the test fails when it wrote more), and nothing on its output.</summary>
+    private static string OnlyLine(DesktopRun run)
+    {
+        Assert.Empty(run.Output);
+        return Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    private string InUse(string lockFile) =>
+        $"--data: the folder {Data} is in use by another running program (it holds {lockFile}): stop that program or choose another folder";
 
     /// <summary>
     /// Sends SIGTERM once <paramref name="ready"/> has returned and waits for the exit within <paramref name="limit"/>;

@@ -9,6 +9,9 @@ public sealed record ReceivedReport(long Id, string Route, string? EventName, st
 /// <summary>One request as the publisher server judged it (accepted, rejected with a reason, or a scripted fault).</summary>
 public sealed record RequestRecord(long Id, string Route, string Outcome, string Detail, DateTimeOffset ReceivedAt);
 
+/// <summary>The records cannot be kept: the folder cannot be made, another server holds it, or the database cannot be opened. The message names the path and what to do.</summary>
+public sealed class ReportStoreException(string message, Exception? inner = null) : Exception(message, inner);
+
 /// <summary>
 /// The server's SQLite database of received reports and judged requests, kept in its data folder so that
 /// tests and people can see what arrived. A report is recorded once per event id: a later arrival of the same
@@ -19,49 +22,52 @@ public sealed class ReportStore : IDisposable
 {
     public const string FileName = "publisher.sqlite";
 
+    /// <summary>The file in the records folder that the running server holds (see <see cref="FolderLock"/>).</summary>
+    public const string LockFileName = "publisher.lock";
+
+    // SQLite's result codes for a file that is no database and for a damaged one.
+    private const int SqliteNotADatabase = 26;
+    private const int SqliteCorrupt = 11;
+
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
+    private readonly FolderLock _lock;
 
     public ReportStore(string dataFolder)
     {
-        Directory.CreateDirectory(dataFolder);
         FilePath = Path.Combine(dataFolder, FileName);
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new ReportStoreException($"the records folder {dataFolder} cannot be made: {e.Message}", e);
+        }
+
+        // One server at a time keeps a folder's records: two would mix their rows and count each other's repeats.
+        _lock = FolderLock.TryTake(dataFolder, LockFileName, out var problem) ?? throw new ReportStoreException(problem!);
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
         }.ToString());
-        _connection.Open();
-        // Every request writes a row or two. With a write-ahead log a write does not wait for the disk each time,
-        // and what was written survives a crash of the program (only a crash of the machine may lose the last rows).
-        Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
-        Execute("""
-            CREATE TABLE IF NOT EXISTS reports (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                route TEXT NOT NULL,
-                event_name TEXT NULL,
-                parameters TEXT NOT NULL,
-                event_id TEXT NULL,
-                body_hash TEXT NOT NULL,
-                received_at TEXT NOT NULL,
-                repeats INTEGER NOT NULL DEFAULT 0
-            );
-            CREATE TABLE IF NOT EXISTS requests (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                route TEXT NOT NULL,
-                outcome TEXT NOT NULL,
-                detail TEXT NOT NULL,
-                received_at TEXT NOT NULL
-            );
-            """);
-        if (!HasColumn("reports", "repeats"))
+        try
         {
-            // A database written before repeats were counted.
-            Execute("ALTER TABLE reports ADD COLUMN repeats INTEGER NOT NULL DEFAULT 0");
+            _connection.Open();
+            Prepare();
         }
-
-        Execute("CREATE INDEX IF NOT EXISTS reports_event_id ON reports (event_id)");
+        catch (SqliteException e)
+        {
+            _connection.Dispose();
+            _lock.Dispose();
+            throw new ReportStoreException(
+                e.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt
+                    ? $"the publisher server's records {FilePath} are damaged ({e.Message.TrimEnd('.')}): move {FileName} (with any {FileName}-wal and -shm beside it) aside, or delete it, to start with empty records"
+                    : $"the publisher server's records {FilePath} cannot be opened: {e.Message}",
+                e);
+        }
     }
 
     public string FilePath { get; }
@@ -207,6 +213,42 @@ public sealed class ReportStore : IDisposable
         {
             _connection.Dispose();
         }
+
+        _lock.Dispose();
+    }
+
+    /// <summary>The write-ahead log and the tables, made when missing and brought up to date.</summary>
+    private void Prepare()
+    {
+        // Every request writes a row or two. With a write-ahead log a write does not wait for the disk each time,
+        // and what was written survives a crash of the program (only a crash of the machine may lose the last rows).
+        Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
+        Execute("""
+            CREATE TABLE IF NOT EXISTS reports (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                route TEXT NOT NULL,
+                event_name TEXT NULL,
+                parameters TEXT NOT NULL,
+                event_id TEXT NULL,
+                body_hash TEXT NOT NULL,
+                received_at TEXT NOT NULL,
+                repeats INTEGER NOT NULL DEFAULT 0
+            );
+            CREATE TABLE IF NOT EXISTS requests (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                route TEXT NOT NULL,
+                outcome TEXT NOT NULL,
+                detail TEXT NOT NULL,
+                received_at TEXT NOT NULL
+            );
+            """);
+        if (!HasColumn("reports", "repeats"))
+        {
+            // A database written before repeats were counted.
+            Execute("ALTER TABLE reports ADD COLUMN repeats INTEGER NOT NULL DEFAULT 0");
+        }
+
+        Execute("CREATE INDEX IF NOT EXISTS reports_event_id ON reports (event_id)");
     }
 
     private bool HasColumn(string table, string column)
