@@ -73,8 +73,21 @@ public static class Program
             return StartFailedExitCode;
         }
 
-        // The signing key is read before any server listens, so that a key that cannot be used is one line.
+        // The data folder is made and the signing key read before any server listens, so that either failing is one line.
         hotOptions.DataFolder = options.DataFolder;
+        try
+        {
+            if (options.DataFolder is { } folder)
+            {
+                ReportStore.MakeFolder(folder);
+            }
+        }
+        catch (ReportStoreException e)
+        {
+            Console.Error.WriteLine("--data: " + e.Message);
+            return StartFailedExitCode;
+        }
+
         try
         {
             hotOptions.ManifestSigningKey = ManifestSigningKey.Resolve(hotOptions.SigningKeyFile, hotOptions.DataFolder);

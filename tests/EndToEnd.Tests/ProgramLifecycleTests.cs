@@ -6,6 +6,7 @@ using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 using Newtonsoft.Json.Linq;
 using Servers.Publisher;
+using TestSupport;
 
 namespace EndToEndTests;
 
@@ -225,7 +226,10 @@ public sealed class ProgramLifecycleTests : IDisposable
         }
 
         var origin = "http://127.0.0.1:" + closed.ToString(CultureInfo.InvariantCulture);
-        var run = DesktopProgram.Run(
+        // Naming a hot-update server, the client needs the public key of its manifests (any will do: nothing answers).
+        var run = DesktopProgram.RunProgram(
+            DesktopProgram.AssemblyPath,
+            new Dictionary<string, string?> { ["TORNVALE_MANIFEST_PUBLIC_KEY"] = TestKeyPair.New().PublicKey },
             "--headless", "--fixed-step", "--frames", "240", "--data", Data,
             "--servers", $"http://tv-user-1:tv-pass-1@127.0.0.1:{closed}", $"http://tv-user-2:tv-pass-2@127.0.0.1:{closed}/", $"http://:tv-pass-3@127.0.0.1:{closed}");
 

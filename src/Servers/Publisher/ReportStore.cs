@@ -33,9 +33,10 @@ public sealed class ReportStore : IDisposable
     private readonly SqliteConnection _connection;
     private readonly FolderLock _lock;
 
-    public ReportStore(string dataFolder)
+    /// <summary>Makes the records folder when it is missing.</summary>
+    /// <exception cref="ReportStoreException">the folder cannot be made; the message names it.</exception>
+    public static void MakeFolder(string dataFolder)
     {
-        FilePath = Path.Combine(dataFolder, FileName);
         try
         {
             Directory.CreateDirectory(dataFolder);
@@ -44,6 +45,12 @@ public sealed class ReportStore : IDisposable
         {
             throw new ReportStoreException($"the records folder {dataFolder} cannot be made: {e.Message}", e);
         }
+    }
+
+    public ReportStore(string dataFolder)
+    {
+        FilePath = Path.Combine(dataFolder, FileName);
+        MakeFolder(dataFolder);
 
         // One server at a time keeps a folder's records: two would mix their rows and count each other's repeats.
         _lock = FolderLock.TryTake(dataFolder, LockFileName, out var problem) ?? throw new ReportStoreException(problem!);
