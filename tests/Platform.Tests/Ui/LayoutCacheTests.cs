@@ -7,8 +7,10 @@ namespace PlatformTests.Ui;
 
 /// <summary>
 /// Rectangles and the drawing order are kept between reads: every change that moves a rectangle or alters the
-/// order must show in the very next read, through parents, canvases and screen sizes.
+/// order must show in the very next read, through parents, canvases and screen sizes. The change counters are
+/// process-wide, so these tests run alone: a widget changed by a test running beside them would move the counters.
 /// </summary>
+[Collection("Engine")]
 public class LayoutCacheTests
 {
     /// <summary>A button inside a panel inside the canvas; the button's rectangle is read before each change.</summary>
