@@ -20,6 +20,15 @@ public class ReportDeliveryTests : LoopbackTestBase
 
     private int Arrived(string eventName) => Server.Store.Reports(eventName).Count;
 
+    /// <summary>The event of each report body the journal's file holds, in the file's order.</summary>
+    private List<string> EventsOnDisk() => File.ReadAllLines(JournalFile)
+        .Select(line => line.Split(' '))
+        .Where(fields => fields[0] is "M" or "U" && fields.Length >= 4)
+        .Select(fields => EventOf(fields[3][1..]))
+        .ToList();
+
+    private string JournalFile => Path.Combine(DataFolder, Path.GetFileNameWithoutExtension(StoreFile) + ".FailReportDatas.log");
+
     [Fact]
     public void A_kill_during_a_re_send_pass_repeats_nothing_that_was_delivered_and_loses_nothing()
     {
@@ -136,27 +145,47 @@ public class ReportDeliveryTests : LoopbackTestBase
         Assert.True(Log.Contains("LogReport sendEnd callback threw", LogLevel.Error));
     }
 
-    [Fact]
-    public void The_journal_survives_a_cut_off_last_line_and_a_queue_an_earlier_version_stored()
+    /// <summary>Lines as a power cut or a full disk leaves them: the start of a change, without its end.</summary>
+    public static TheoryData<string> CutLines => new() { "before its body", "inside its body", "at a cipher block inside its body", "inside a signed body" };
+
+    [Theory]
+    [MemberData(nameof(CutLines))]
+    public void A_journal_line_cut_short_is_skipped_with_one_error_line_and_a_queue_an_earlier_version_stored_is_kept(string cut)
     {
         var old = ReportBody("stored_by_earlier_version");
         MXPAPlayerPrefs.SetString("FailReportDatas", Platform.Json.EngineJson.ToJson(new FailReportDataList { failReportDataList = { new FailReportData(MXPASdkMgr.APP_REPORT_URL, old) } }));
         Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("queued"));
         EngineStore.Save();
-        var journal = Directory.GetFiles(DataFolder, "*.FailReportDatas.log").Single();
-        File.AppendAllText(journal, "M 999 rhttp");
+        var other = ReportBody("cut_report");
+        var url = "b" + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(MXPASdkMgr.APP_REPORT_URL));
+        File.AppendAllText(JournalFile, cut switch
+        {
+            "before its body" => "M 999 " + url,
+            "inside its body" => "M 999 " + url + " r" + other[..(other.Length / 2)],
+            // Whole cipher blocks of valid Base64: only reading the body shows it is cut.
+            "at a cipher block inside its body" => "M 999 " + url + " r" + other[..64],
+            _ => "S " + Items[0].id + " r" + other[..(other.Length / 2)],
+        });
 
         ResetRuntime();
         StartSdk();
         Assert.Equal(new[] { "queued", "stored_by_earlier_version" }, Items.Select(i => EventOf(i._jsonData!)));
         Assert.Equal("{\"failReportDataList\":[]}", MXPAPlayerPrefs.GetString("FailReportDatas"));
-        Assert.True(Log.Contains("line(s) could not be read", LogLevel.Error));
+        Assert.Equal(new[] { "FailReportDatas journal: 1 line(s) could not be read and were skipped" }, Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
 
+        // The start-up rewrote the journal without the cut line: a later start reads every line.
         Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("after_cut"));
         EngineStore.Save();
         ResetRuntime();
         StartSdk();
         Assert.Equal(new[] { "queued", "stored_by_earlier_version", "after_cut" }, Items.Select(i => EventOf(i._jsonData!)));
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+
+        // The server takes them all, in order, once.
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "next" });
+        Assert.True(Pump(() => Items.Count == 0 && !Queue.isDoingReport && Server.Store.Reports().Count == 4));
+        Assert.Equal(new[] { "next", "queued", "stored_by_earlier_version", "after_cut" }, Server.Store.Reports().Select(r => r.EventName));
+        Assert.DoesNotContain(Server.Store.Requests(), r => r.Outcome != "accepted");
     }
 
     [Fact]
@@ -190,7 +219,8 @@ public class ReportDeliveryTests : LoopbackTestBase
     [Fact]
     public void The_journal_is_rewritten_without_spent_lines_and_keeps_what_changes_during_the_rewrite()
     {
-        FailReportJournal.SpentSlack = 2;
+        // The spent lines outweigh the live ones by more than this once "d" is delivered, not before.
+        FailReportJournal.SpentSlack = 5;
         foreach (var name in new[] { "a", "b", "c", "d" })
         {
             Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody(name));
@@ -201,15 +231,15 @@ public class ReportDeliveryTests : LoopbackTestBase
         Queue.CheckFailReport();
         Assert.True(Pump(() => !Queue.isDoingReport));
 
-        // The pass's end starts the rewrite; what is queued right after it must survive it.
+        // The pass's last delivery starts the rewrite; what is queued right after it must survive it. The run
+        // goes on with a journal of the two live reports only.
         Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("during_rewrite"));
-        EngineLoop.Step(1f / 60f);
+        Assert.True(Pump(() => File.ReadAllLines(JournalFile).Length == 4));
+        Assert.Equal(new[] { "stays", "during_rewrite" }, EventsOnDisk());
         ResetRuntime();
         StartSdk();
 
         Assert.Equal(new[] { "stays", "during_rewrite" }, Items.Select(i => EventOf(i._jsonData!)));
-        var journal = Directory.GetFiles(DataFolder, "*.FailReportDatas.log").Single();
-        Assert.InRange(File.ReadAllLines(journal).Length, 4, 6);
     }
 
     private static void UseHost(HostScript script)
