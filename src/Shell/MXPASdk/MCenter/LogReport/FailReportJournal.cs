@@ -118,26 +118,21 @@ internal sealed class FailReportJournal
 
         try
         {
+            long length;
+            bool cut;
             using (var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
             {
-                // A device or the like in the journal's place holds no journal; writing to it fails and repairs it.
-                if (!stream.CanSeek)
-                {
-                    return 0;
-                }
-
-                if (stream.Length > 0)
-                {
-                    stream.Seek(-1, SeekOrigin.End);
-                    if (stream.ReadByte() != '\n')
-                    {
-                        stream.Dispose();
-                        Write("\n");
-                    }
-                }
+                length = stream.Length;
+                cut = length > 0 && stream.Seek(-1, SeekOrigin.End) >= 0 && stream.ReadByte() != '\n';
             }
 
-            return new FileInfo(FilePath).Length;
+            if (cut)
+            {
+                Write("\n");
+                length += _broken ? 0 : 1;
+            }
+
+            return length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
