@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
+using AES;
 using Platform.Engine;
 
 namespace MXPASdk;
@@ -619,11 +620,11 @@ internal sealed class FailReportJournal
 
         switch ((char)line[0])
         {
-            case Made when fields.Count == 2 && ReportQuery.CanRead(fields[1]):
+            case Made when fields.Count == 2 && IsWhole(fields[1]):
                 items[id] = new FailReportData(fields[0], fields[1]) { id = id };
                 made.Add(id);
                 return true;
-            case Unsigned when fields.Count == 3 && ReportQuery.CanRead(fields[1]):
+            case Unsigned when fields.Count == 3 && IsWhole(fields[1]):
                 items[id] = new FailReportData(fields[0], fields[1]) { id = id, unsignedRoute = fields[2] };
                 made.Add(id);
                 return true;
@@ -634,7 +635,7 @@ internal sealed class FailReportJournal
                 }
 
                 return true;
-            case Signed when fields.Count == 1 && ReportQuery.CanRead(fields[0]):
+            case Signed when fields.Count == 1 && IsWhole(fields[0]):
                 if (items.TryGetValue(id, out var item))
                 {
                     item._jsonData = fields[0];
@@ -647,6 +648,24 @@ internal sealed class FailReportJournal
                 return true;
             default:
                 return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether an encrypted body is whole. One cut short never decrypts: its cipher text is no longer whole blocks,
+    /// or its last block no longer ends in valid padding (a report's text is JSON, which has no byte that padding
+    /// could be).
+    /// </summary>
+    private static bool IsWhole(string body)
+    {
+        try
+        {
+            AESTools.Decrypt(body);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException)
+        {
+            return false;
         }
     }
 

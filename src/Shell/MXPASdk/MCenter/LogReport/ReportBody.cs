@@ -130,22 +130,16 @@ internal static class ReportQuery
     }
 
     /// <summary>Whether an encrypted body that can be read carries no query.</summary>
-    public static bool IsUnsigned(string encryptedBody) =>
-        TryParse(encryptedBody) is { } body && body["query"] is null or { Type: Newtonsoft.Json.Linq.JTokenType.Null };
-
-    /// <summary>Whether an encrypted body can be decrypted and read as a JSON object (a body cut short cannot).</summary>
-    public static bool CanRead(string encryptedBody) => TryParse(encryptedBody) is not null;
-
-    private static Newtonsoft.Json.Linq.JObject? TryParse(string encryptedBody)
+    public static bool IsUnsigned(string encryptedBody)
     {
         try
         {
-            return Parse(encryptedBody);
+            return Parse(encryptedBody)["query"] is null or { Type: Newtonsoft.Json.Linq.JTokenType.Null };
         }
         catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException
             or Newtonsoft.Json.JsonException or ArgumentException or InvalidCastException)
         {
-            return null;
+            return false;
         }
     }
 
