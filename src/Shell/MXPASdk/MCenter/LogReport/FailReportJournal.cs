@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
+using AES;
 using Platform.Engine;
 
 namespace MXPASdk;
@@ -8,16 +10,31 @@ namespace MXPASdk;
 /// Where the reports that are not yet accepted live on the device: an append-only journal beside the engine
 /// store's file, one line per change. A report is written when it is made, marked when it joins the failed-report
 /// queue, rewritten when it gets its signed query late, and marked done when the server has taken it. Each change
-/// costs one short append whatever the queue holds; the file is rewritten with only the live reports once the
-/// spent lines outweigh them. Each line reaches the operating system at once, so ending the process at any moment
-/// keeps every change made before it. With a memory-only engine store nothing is written.
+/// costs one short append whatever the queue holds; the file is emptied as soon as nothing in it is live, and
+/// rewritten with only the live reports (on a worker thread) at start-up when it holds anything spent, and
+/// during a run once the spent lines outweigh the live ones, so a delivered report's body does not stay on the
+/// device. Each line reaches the operating system at once, so ending the process at any moment keeps every
+/// change made before it. A journal that cannot be written (a full disk, a file this process may not write, a
+/// folder in its place) is repaired by writing the live reports into a new file that replaces it, tried again
+/// with growing pauses until it works; meanwhile the changes live in memory. With a memory-only engine store
+/// nothing is written.
 /// </summary>
 internal sealed class FailReportJournal
 {
-    /// <summary>Spent lines tolerated before the file is rewritten, on top of as many as there are live reports.</summary>
+    /// <summary>Spent lines tolerated during a run before the file is rewritten, on top of as many as the live reports take.</summary>
     internal static int SpentSlack = DefaultSpentSlack;
 
-    internal const int DefaultSpentSlack = 1024;
+    internal const int DefaultSpentSlack = 64;
+
+    /// <summary>A line longer than this is no change this program wrote (a report body is some kilobytes): it is skipped.</summary>
+    internal const int MaxLineBytes = 64 << 20;
+
+    /// <summary>Opens the journal's file, or a new file for its rewrite, for writing; tests stand in for the disk here.</summary>
+    internal static Func<string, FileMode, FileStream> OpenForWriting = DefaultOpenForWriting;
+
+    private const int ReadPieceBytes = 1 << 16;
+    private const double FirstRetrySeconds = 1;
+    private const double LastRetrySeconds = 300;
 
     private const char Made = 'M';
     private const char Unsigned = 'U';
@@ -29,11 +46,28 @@ internal sealed class FailReportJournal
     private StringBuilder? _batch;
     private Task<long>? _rewrite;
     private StringBuilder? _since;
+    private bool _discardRewrite;
+
+    // The file lacks changes because a write failed: nothing is appended until a rewrite has replaced it.
+    private bool _broken;
+
+    // A run of failures is logged once; the next attempt waits until _retryAt on the real-time clock.
+    private bool _failing;
+    private double _retryAt;
+    private double _retryDelay = FirstRetrySeconds;
+
+    // The file could not be read: it may hold reports this run does not know, so it is never replaced or emptied.
+    private bool _unread;
 
     private FailReportJournal(string? path) => FilePath = path;
 
     /// <summary>The journal's file, or null when the engine store keeps nothing on disk.</summary>
     public string? FilePath { get; }
+
+    /// <summary>Whether the file misses changes and the time has come to try replacing it again.</summary>
+    public bool RepairDue => _broken && !_unread && _rewrite is null && GameClock.RealTime >= _retryAt;
+
+    private string Temporary => FilePath + ".tmp";
 
     /// <summary>The journal that belongs to the engine store's current file.</summary>
     public static FailReportJournal ForEngineStore()
@@ -56,43 +90,64 @@ internal sealed class FailReportJournal
     internal sealed record Contents(List<FailReportData> Queued, List<FailReportData> Sending, HashSet<string> QueuedBodies, List<FailReportData> Repeated, long Lines, int Skipped, string? Error);
 
     /// <summary>
-    /// Makes the file ready for a read while changes go on being appended: a line cut off by the end of the
-    /// process is ended first, so the next line is not glued to it. Returns how many bytes a read takes in.
+    /// Makes the file ready for a read while changes go on being appended: a folder standing in the journal's
+    /// place and a rewrite left by a killed process are removed, and a line cut off by the end of the process is
+    /// ended first, so the next line is not glued to it. Returns how many bytes a read takes in.
     /// </summary>
     public long PrepareRead()
     {
-        if (FilePath is null || !File.Exists(FilePath))
+        if (FilePath is null)
+        {
+            return 0;
+        }
+
+        RemoveLeftRewrite();
+        try
+        {
+            RemoveFolderAt(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Failed(e, broken: true);
+            return 0;
+        }
+
+        if (!File.Exists(FilePath))
         {
             return 0;
         }
 
         try
         {
+            long length;
+            bool cut;
             using (var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
             {
-                if (stream.Length > 0)
-                {
-                    stream.Seek(-1, SeekOrigin.End);
-                    if (stream.ReadByte() != '\n')
-                    {
-                        stream.Dispose();
-                        Write("\n");
-                    }
-                }
+                length = stream.Length;
+                cut = length > 0 && stream.Seek(-1, SeekOrigin.End) >= 0 && stream.ReadByte() != '\n';
             }
 
-            return new FileInfo(FilePath).Length;
+            if (cut)
+            {
+                Write("\n");
+                length += _broken ? 0 : 1;
+            }
+
+            return length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _unread = true;
             EngineLog.Error("FailReportDatas journal cannot be read: " + e.Message);
             return 0;
         }
     }
 
     /// <summary>
-    /// Reads the first <paramref name="length"/> bytes of the journal. Touches nothing else, so it may run on a
-    /// worker thread while the main thread appends. Lines that cannot be read are counted and skipped.
+    /// Reads the first <paramref name="length"/> bytes of the journal, piece by piece, so a file of any size is
+    /// read in bounded memory. Touches nothing else, so it may run on a worker thread while the main thread
+    /// appends. Lines that cannot be read (cut short, a body that cannot be decrypted, longer than
+    /// <see cref="MaxLineBytes"/>) are counted and skipped.
     /// </summary>
     public Contents Read(long length)
     {
@@ -104,25 +159,57 @@ internal sealed class FailReportJournal
         string? error = null;
         if (FilePath is not null && length > 0)
         {
-            try
+            var line = new ArrayBufferWriter<byte>(256);
+            var tooLong = false;
+            void EndLine()
             {
-                var bytes = new byte[length];
-                using (var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+                lines++;
+                if (tooLong || !Apply(line.WrittenSpan, items, made, queueOrder))
                 {
-                    stream.ReadExactly(bytes);
+                    skipped++;
                 }
 
-                ReadOnlySpan<byte> rest = bytes;
-                while (!rest.IsEmpty)
+                line.ResetWrittenCount();
+                tooLong = false;
+            }
+
+            try
+            {
+                using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+                var piece = new byte[ReadPieceBytes];
+                var left = length;
+                int read;
+                while (left > 0 && (read = stream.Read(piece, 0, (int)Math.Min(piece.Length, left))) > 0)
                 {
-                    var end = rest.IndexOf((byte)'\n');
-                    var line = end < 0 ? rest : rest[..end];
-                    rest = end < 0 ? ReadOnlySpan<byte>.Empty : rest[(end + 1)..];
-                    lines++;
-                    if (!Apply(line, items, made, queueOrder))
+                    left -= read;
+                    ReadOnlySpan<byte> rest = piece.AsSpan(0, read);
+                    while (!rest.IsEmpty)
                     {
-                        skipped++;
+                        var end = rest.IndexOf((byte)'\n');
+                        var part = end < 0 ? rest : rest[..end];
+                        tooLong |= line.WrittenCount + (long)part.Length > MaxLineBytes;
+                        if (tooLong)
+                        {
+                            line.ResetWrittenCount();
+                        }
+                        else
+                        {
+                            line.Write(part);
+                        }
+
+                        if (end < 0)
+                        {
+                            break;
+                        }
+
+                        rest = rest[(end + 1)..];
+                        EndLine();
                     }
+                }
+
+                if (line.WrittenCount > 0 || tooLong)
+                {
+                    EndLine();
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -155,12 +242,30 @@ internal sealed class FailReportJournal
         return new Contents(queued, sending, bodies, repeated, lines, skipped, error);
     }
 
+    /// <summary>
+    /// What a read that ran (maybe on a worker thread) found; a read that failed in any way counts as a file that
+    /// cannot be read, so one bad file never stops the queue.
+    /// </summary>
+    public static Contents Take(Task<Contents> reading)
+    {
+        try
+        {
+            return reading.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            return new Contents(new(), new(), new HashSet<string>(StringComparer.Ordinal), new(), 0, 0, e.Message);
+        }
+    }
+
     /// <summary>Takes in what a read found: its lines count towards the next rewrite, and its problems are logged.</summary>
     public void Adopt(Contents contents)
     {
         _lines += contents.Lines;
         if (contents.Error is not null)
         {
+            // What was not read is kept as it is: this run appends to it but never replaces or empties it.
+            _unread = true;
             EngineLog.Error("FailReportDatas journal cannot be read, starting with what was read: " + contents.Error);
         }
 
@@ -176,19 +281,44 @@ internal sealed class FailReportJournal
 
     public void WriteSigned(FailReportData item) => Append(Line(Signed, item.id, Field(item._jsonData)));
 
-    public void WriteDone(FailReportData item) => Append(Line(Done, item.id));
+    /// <summary>Marks a report done; when it was the last live one, the file is emptied instead, so no spent body stays.</summary>
+    public void WriteDone(FailReportData item, bool nothingLive = false)
+    {
+        if (nothingLive && !_unread)
+        {
+            Empty();
+        }
+        else
+        {
+            Append(Line(Done, item.id));
+        }
+    }
 
-    /// <summary>Whether the spent lines outweigh the live reports enough for a rewrite (and none is under way).</summary>
-    public bool WantsRewrite(int live) => FilePath is not null && _rewrite is null && _lines > (2L * live) + SpentSlack;
+    /// <summary>
+    /// Whether the file should be rewritten with the live reports (and none is under way): when it misses
+    /// changes, at start-up when it holds any spent line, and during a run once the spent lines outweigh the
+    /// live ones by <see cref="SpentSlack"/>. Each live report takes at most two lines of a rewritten file.
+    /// </summary>
+    public bool WantsRewrite(int live, bool startUp = false)
+    {
+        if (FilePath is null || _unread || _rewrite is not null || GameClock.RealTime < _retryAt)
+        {
+            return false;
+        }
+
+        var spent = _lines - (2L * live);
+        return _broken || spent > (startUp ? 0 : (2L * live) + SpentSlack);
+    }
 
     /// <summary>
     /// Starts rewriting the file with the live reports only (the queue in its order, then those still being sent)
     /// on a worker thread. The current file stays complete and in use meanwhile; the changes made until the new
-    /// file is ready are written to both, and <see cref="FinishRewrite"/> puts the new file in place.
+    /// file is ready are written to both, and <see cref="FinishRewrite"/> puts the new file in place. With no live
+    /// report the file is emptied at once.
     /// </summary>
     public void BeginRewrite(IReadOnlyList<FailReportData> queue, IEnumerable<FailReportData> sending)
     {
-        if (FilePath is null || _rewrite is not null)
+        if (FilePath is null || _rewrite is not null || _unread)
         {
             return;
         }
@@ -204,12 +334,22 @@ internal sealed class FailReportJournal
             snapshot.Add((item, item._jsonData, item.unsignedRoute, false));
         }
 
-        var temporary = FilePath + ".tmp";
+        if (snapshot.Count == 0 && !_broken)
+        {
+            Empty();
+            return;
+        }
+
+        var temporary = Temporary;
         _since = new StringBuilder();
         _rewrite = Task.Run(() =>
         {
+            // A repair may find the folder gone, or this path taken.
+            Directory.CreateDirectory(Path.GetDirectoryName(temporary)!);
+            RemoveFolderAt(temporary);
+            File.Delete(temporary);
             long lines = 0;
-            using var writer = new StreamWriter(temporary, append: false, new UTF8Encoding(false), 1 << 16);
+            using var writer = new StreamWriter(OpenForWriting(temporary, FileMode.CreateNew), new UTF8Encoding(false), 1 << 16);
             foreach (var (item, body, route, queued) in snapshot)
             {
                 WriteMadeLine(writer, item.id, item._url, body, route);
@@ -233,27 +373,82 @@ internal sealed class FailReportJournal
             return;
         }
 
-        var temporary = FilePath + ".tmp";
-        var since = _since!.ToString();
+        var temporary = Temporary;
+        var since = _since?.ToString() ?? string.Empty;
         var task = _rewrite;
+        var discard = _discardRewrite;
         _rewrite = null;
         _since = null;
+        _discardRewrite = false;
         try
         {
             var lines = task.GetAwaiter().GetResult();
+            if (discard)
+            {
+                File.Delete(temporary);
+                return;
+            }
+
             if (since.Length > 0)
             {
-                using var stream = new FileStream(temporary, FileMode.Append, FileAccess.Write, FileShare.Read);
+                using var stream = OpenForWriting(temporary, FileMode.Append);
                 stream.Write(Encoding.UTF8.GetBytes(since));
             }
 
+            RemoveFolderAt(FilePath!);
             File.Move(temporary, FilePath!, overwrite: true);
             _lines = lines + since.Count(c => c == '\n');
+            Written();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The old journal stays in place and in use; the rewrite is tried again later.
-            EngineLog.Error("FailReportDatas journal could not be rewritten: " + e.Message);
+            // The old journal stays in place (and in use unless it cannot be written); the rewrite is tried again later.
+            if (!discard)
+            {
+                Failed(e);
+            }
+
+            RemoveLeftRewrite();
+        }
+    }
+
+    /// <summary>
+    /// Empties the file: nothing in it is live. A rewrite under way is dropped, and so are the changes collected
+    /// for a batch. A file that could not be written is put right by this as well.
+    /// </summary>
+    public void Empty()
+    {
+        if (FilePath is null || _unread)
+        {
+            return;
+        }
+
+        _batch?.Clear();
+        if (_rewrite is not null)
+        {
+            _discardRewrite = true;
+            _since = null;
+        }
+
+        if (_lines == 0 && !_broken)
+        {
+            return;
+        }
+
+        _lines = 0;
+        try
+        {
+            if (_broken)
+            {
+                RemoveFolderAt(FilePath);
+            }
+
+            OpenForWriting(FilePath, FileMode.Create).Dispose();
+            Written();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Failed(e, broken: true);
         }
     }
 
@@ -313,16 +508,84 @@ internal sealed class FailReportJournal
 
     private void Write(string text)
     {
+        if (_broken)
+        {
+            // The file already misses changes; the repair writes everything that is live.
+            return;
+        }
+
         try
         {
-            using var stream = new FileStream(FilePath!, FileMode.Append, FileAccess.Write, FileShare.Read);
+            using var stream = OpenForWriting(FilePath!, FileMode.Append);
             stream.Write(Encoding.UTF8.GetBytes(text));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error("FailReportDatas journal could not be written: " + e.Message);
+            Failed(e, broken: true);
         }
     }
+
+    /// <summary>A write that failed: logged once per run of failures, and tried again after a pause that grows each time.</summary>
+    private void Failed(Exception e, bool broken = false)
+    {
+        _broken |= broken && !_unread;
+        _retryAt = GameClock.RealTime + _retryDelay;
+        _retryDelay = Math.Min(_retryDelay * 2, LastRetrySeconds);
+        if (!_failing)
+        {
+            _failing = true;
+            EngineLog.Error("FailReportDatas journal cannot be written, keeping the reports in memory and trying again: " + e.Message);
+        }
+    }
+
+    /// <summary>The whole file has been written as it should be.</summary>
+    private void Written()
+    {
+        _broken = false;
+        _retryAt = 0;
+        _retryDelay = FirstRetrySeconds;
+        if (_failing)
+        {
+            _failing = false;
+            EngineLog.Info("FailReportDatas journal is written again");
+        }
+    }
+
+    /// <summary>A folder standing where a file of the journal belongs is removed (a link to one: the link only).</summary>
+    private static void RemoveFolderAt(string path)
+    {
+        var folder = new DirectoryInfo(path);
+        if (!folder.Exists)
+        {
+            return;
+        }
+
+        EngineLog.Warning("FailReportDatas journal: a folder stood where " + Path.GetFileName(path) + " belongs; it is removed");
+        if (folder.LinkTarget is not null)
+        {
+            folder.Delete();
+        }
+        else
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Removes what a rewrite that did not finish left behind: it may hold bodies that are spent.</summary>
+    private void RemoveLeftRewrite()
+    {
+        try
+        {
+            RemoveFolderAt(Temporary);
+            File.Delete(Temporary);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("FailReportDatas journal: an unfinished rewrite cannot be removed: " + e.Message);
+        }
+    }
+
+    internal static FileStream DefaultOpenForWriting(string path, FileMode mode) => new(path, mode, FileAccess.Write, FileShare.Read);
 
     private static bool Apply(ReadOnlySpan<byte> line, Dictionary<long, FailReportData> items, List<long> made, List<long> queueOrder)
     {
@@ -357,11 +620,11 @@ internal sealed class FailReportJournal
 
         switch ((char)line[0])
         {
-            case Made when fields.Count == 2:
+            case Made when fields.Count == 2 && IsWhole(fields[1]):
                 items[id] = new FailReportData(fields[0], fields[1]) { id = id };
                 made.Add(id);
                 return true;
-            case Unsigned when fields.Count == 3:
+            case Unsigned when fields.Count == 3 && IsWhole(fields[1]):
                 items[id] = new FailReportData(fields[0], fields[1]) { id = id, unsignedRoute = fields[2] };
                 made.Add(id);
                 return true;
@@ -372,7 +635,7 @@ internal sealed class FailReportJournal
                 }
 
                 return true;
-            case Signed when fields.Count == 1:
+            case Signed when fields.Count == 1 && IsWhole(fields[0]):
                 if (items.TryGetValue(id, out var item))
                 {
                     item._jsonData = fields[0];
@@ -385,6 +648,24 @@ internal sealed class FailReportJournal
                 return true;
             default:
                 return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether an encrypted body is whole. One cut short never decrypts: its cipher text is no longer whole blocks,
+    /// or its last block no longer ends in valid padding (a report's text is JSON, which has no byte that padding
+    /// could be).
+    /// </summary>
+    private static bool IsWhole(string body)
+    {
+        try
+        {
+            AESTools.Decrypt(body);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException)
+        {
+            return false;
         }
     }
 
@@ -410,7 +691,7 @@ internal sealed class FailReportJournal
         writer.Write(' ');
         foreach (var c in text)
         {
-            if (!(char.IsAsciiLetterOrDigit(c) || c is '+' or '/' or '='))
+            if (!IsRaw(c))
             {
                 writer.Write('b');
                 writer.Write(Convert.ToBase64String(Encoding.UTF8.GetBytes(text)));
@@ -421,6 +702,8 @@ internal sealed class FailReportJournal
         writer.Write('r');
         writer.Write(text);
     }
+
+    private static bool IsRaw(char c) => char.IsAsciiLetterOrDigit(c) || c is '+' or '/' or '=';
 
     private static string Field(string? text)
     {
@@ -439,6 +722,15 @@ internal sealed class FailReportJournal
 
         if (field[0] == (byte)'r')
         {
+            // Only the Base64 alphabet is written raw: anything else is a damaged line.
+            foreach (var b in field[1..])
+            {
+                if (!IsRaw((char)b))
+                {
+                    return false;
+                }
+            }
+
             text = Encoding.ASCII.GetString(field[1..]);
             return true;
         }

@@ -108,14 +108,8 @@ public class FailReportManager : Component
         StartLoading(mayReadInBackground: false);
     }
 
-    /// <summary>Keeps the journal compact; the queue's changes are on the device as soon as they are made.</summary>
-    public void SaveData()
-    {
-        if (_reading is null && _journal.WantsRewrite(_live.Count))
-        {
-            _journal.BeginRewrite(failReportDatas?.failReportDataList ?? new List<FailReportData>(), _live.Values.Where(i => !i.queued).OrderBy(i => i.made));
-        }
-    }
+    /// <summary>Keeps the journal compact and repairs it; the queue's changes are on the device as soon as they are made.</summary>
+    public void SaveData() => Compact(startUp: false);
 
     /// <summary>Starts a re-send pass unless one runs or the queue is empty; while the stored queue is being read, once it is read.</summary>
     public void CheckFailReport()
@@ -292,6 +286,7 @@ public class FailReportManager : Component
         Instance = null;
         BackgroundReadBytes = DefaultBackgroundReadBytes;
         FailReportJournal.SpentSlack = FailReportJournal.DefaultSpentSlack;
+        FailReportJournal.OpenForWriting = FailReportJournal.DefaultOpenForWriting;
     }
 
     /// <summary>Takes in the stored queue once it is read, and puts a finished journal rewrite in place.</summary>
@@ -303,6 +298,10 @@ public class FailReportManager : Component
         }
 
         _journal.FinishRewrite();
+        if (_journal.RepairDue)
+        {
+            SaveData();
+        }
     }
 
     protected override void OnDestroyed()
@@ -345,7 +344,7 @@ public class FailReportManager : Component
     /// </summary>
     private void FinishLoading()
     {
-        var contents = _reading!.GetAwaiter().GetResult();
+        var contents = FailReportJournal.Take(_reading!);
         _reading = null;
         _loaded = true;
         _journal.Adopt(contents);
@@ -410,7 +409,8 @@ public class FailReportManager : Component
             _journal.EndBatch();
         }
 
-        SaveData();
+        // Whatever the stored journal holds that is spent (delivered reports' bodies among it) leaves it now.
+        Compact(startUp: true);
         if (_passWanted)
         {
             _passWanted = false;
@@ -422,7 +422,15 @@ public class FailReportManager : Component
     {
         if (_live.Remove(item.id))
         {
-            _journal.WriteDone(item);
+            _journal.WriteDone(item, nothingLive: _live.Count == 0 && _reading is null);
+        }
+    }
+
+    private void Compact(bool startUp)
+    {
+        if (_reading is null && _journal.WantsRewrite(_live.Count, startUp))
+        {
+            _journal.BeginRewrite(failReportDatas?.failReportDataList ?? new List<FailReportData>(), _live.Values.Where(i => !i.queued).OrderBy(i => i.made));
         }
     }
 
