@@ -230,7 +230,8 @@ public static class DesktopApp
             server?.StopAsync().GetAwaiter().GetResult();
             EngineStore.Save();
             ExternalUrls.Handler = null;
-            log.Note("stopped: store saved" + (server is null ? "" : ", publisher records closed"));
+            log.Note((EngineStore.HasUnsavedChanges ? "stopped: the store could not be saved (its file cannot be written)" : "stopped: store saved")
+                + (server is null ? "" : ", publisher records closed"));
         }
     }
 

@@ -145,6 +145,18 @@ public static class EngineStore
         }
     }
 
+    /// <summary>Whether changes are waiting to be written (a write failed or a change came after the last write).</summary>
+    public static bool HasUnsavedChanges
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _dirty && _filePath is not null;
+            }
+        }
+    }
+
     public static void Save()
     {
         lock (Gate)

@@ -79,9 +79,12 @@ public sealed class EngineStoreTests : IDisposable
 
         Assert.Equal(before, File.ReadAllText(StorePath));
         Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("could not write", StringComparison.Ordinal));
+        EngineStore.Save();
+        Assert.True(EngineStore.HasUnsavedChanges);
 
         Directory.Delete(StorePath + ".tmp");
         EngineLoop.Step(0.1f);
+        Assert.False(EngineStore.HasUnsavedChanges);
         EngineStore.Open(null);
         EngineStore.Open(StorePath);
         Assert.Equal(2, EngineStore.GetInt("coins"));
