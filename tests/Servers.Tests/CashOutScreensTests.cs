@@ -164,6 +164,36 @@ public class CashOutScreensTests : LoopbackTestBase
         Assert.Equal(1L, (long)Check(1)[3].Value);
     }
 
+    /// <summary>
+    /// What the tip said of the first channel's last submit (a field the server refused, a server that could not be
+    /// reached, a field left empty) is gone once another channel is chosen: the new form starts with empty entries.
+    /// </summary>
+    [Theory]
+    [InlineData("refused")]
+    [InlineData("unreachable")]
+    [InlineData("empty")]
+    public void A_channel_switch_leaves_nothing_of_the_last_submit_on_the_new_form(string outcome)
+    {
+        if (outcome == "unreachable")
+        {
+            Server.Faults.Set(PublisherRoutes.CashOutVerify, PublisherFault.Status500);
+        }
+
+        ShowWD(null);
+        Type("inputField1", outcome == "refused" ? "52998224724" : "529.982.247-25");
+        if (outcome != "empty")
+        {
+            Type("inputField2", "Maria");
+        }
+
+        Press("m_btnBindSubmit");
+        Assert.True(Pump(() => Tip.Text.Length > 0 && Tip.Text != WDVerify.VerifyingTip), "the submit never ended");
+
+        Press("toggleItem1");
+
+        Assert.Equal(string.Empty, Tip.Text);
+    }
+
     /// <summary>Serves <paramref name="channels"/> as the channel list and fetches it again.</summary>
     private void UseChannels(JArray channels)
     {

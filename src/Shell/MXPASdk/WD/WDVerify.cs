@@ -11,8 +11,8 @@ namespace MXPASdk;
 /// what is missing or wrong. One verification at a time; it ends with the scene. An answer holds for the channel
 /// and the values that were sent: the bound account and the report carry those, and an answer that comes after
 /// the player changed the channel or an entry is dropped. A channel switch gives the verification under way up at
-/// once (its request is stopped and the tip says nothing of it); a submit of values other than those under way
-/// does the same and sends the new ones, while a submit of the same values waits for the answer, saying so.
+/// once (its request is stopped) and empties the tip; a submit of values other than those under way stops it
+/// too and sends the new ones, while a submit of the same values waits for the answer, saying so.
 /// </summary>
 public class WDVerify : Component
 {
@@ -85,16 +85,18 @@ public class WDVerify : Component
     }
 
     /// <summary>
-    /// The bind form laid out another channel: the verification under way is for an account the player has
-    /// left, so its request is stopped and the new form says nothing of it.
+    /// The bind form laid out another channel with empty entries: the verification under way is for an account the
+    /// player has left, so its request is stopped, and the tip, which spoke of the old channel's entries (verifying,
+    /// refused, unreachable, missing), is emptied, so the new form says nothing of them.
     /// </summary>
     public void OnChannelChanged()
     {
         if (pending is not null)
         {
             GiveUp("the channel changed");
-            ClearVerifyingTip();
         }
+
+        ShowTip(string.Empty);
     }
 
     private void GiveUp(string reason)
