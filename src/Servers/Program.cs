@@ -42,6 +42,12 @@ public static class Program
             }
 
             var value = args[++i];
+            // An address list, folder or file given as nothing would fall back on a default no one asked for, or fail on the path.
+            if (string.IsNullOrWhiteSpace(value.Replace(';', ' ')) && name is "--urls" or "--hot-urls" or "--data" or ManifestSigningKey.FileOption)
+            {
+                return Fail($"{name} needs a value");
+            }
+
             switch (name)
             {
                 case "--urls":

@@ -43,10 +43,10 @@ internal static class StandInHost
         {
             await app.StartAsync(cancel).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is IOException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or FormatException or ArgumentException or InvalidOperationException)
         {
-            // Kestrel's refusals: an address that is taken or cannot be bound, a text that is no address, an https
-            // address without a certificate.
+            // Kestrel's refusals: an address that is taken or cannot be bound (one of no interface of this machine),
+            // a text that is no address, a port out of range, an https address without a certificate.
             await app.DisposeAsync().ConfigureAwait(false);
             throw new ListenFailedException($"cannot listen on {string.Join(';', urls)}: {e.Message}", e);
         }

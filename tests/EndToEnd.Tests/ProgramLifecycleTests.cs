@@ -101,6 +101,8 @@ public sealed class ProgramLifecycleTests : IDisposable
         { "both servers on one port", "--urls http://127.0.0.1:{taken} --hot-urls http://127.0.0.1:{taken}/", "--hot-urls: 127.0.0.1:{taken} is the publisher server's address too (--urls): give each server a port of its own" },
         { "publisher port in use", "--urls http://127.0.0.1:{taken}", "--urls: cannot listen on http://127.0.0.1:{taken}: Failed to bind to address http://127.0.0.1:{taken}: address already in use." },
         { "hot-update port in use", "--hot-urls http://127.0.0.1:{taken}", "--hot-urls: cannot listen on http://127.0.0.1:{taken}: Failed to bind to address http://127.0.0.1:{taken}: address already in use." },
+        { "publisher port out of range", "--urls http://127.0.0.1:99999", "--urls: cannot listen on http://127.0.0.1:99999: " },
+        { "hot-update address of no interface of this machine", "--hot-urls http://192.0.2.1:5183", "--hot-urls: cannot listen on http://192.0.2.1:5183: " },
         { "data folder under a device", "--data /dev/null/x", "--data: the records folder /dev/null/x cannot be made: " },
         { "damaged records", "--data {damaged}", "--data: the publisher server's records {damaged}/publisher.sqlite are damaged (SQLite Error 26: 'file is not a database'): move publisher.sqlite" },
     };
@@ -127,6 +129,20 @@ public sealed class ProgramLifecycleTests : IDisposable
         var line = OnlyLine(run);
         Assert.StartsWith(Fill(message), line, StringComparison.Ordinal);
         Assert.Equal("not a database, but someone's records all the same", File.ReadAllText(records));
+    }
+
+    [Theory]
+    [InlineData("--data", "")]
+    [InlineData("--signing-key", "")]
+    [InlineData("--urls", "")]
+    [InlineData("--hot-urls", " ; ")]
+    public void An_option_of_the_servers_program_given_no_value_is_one_line_naming_it(string option, string value)
+    {
+        var run = DesktopProgram.RunProgram(
+            DesktopProgram.ServersAssemblyPath, null, "--urls", "http://127.0.0.1:0", "--hot-urls", "http://127.0.0.1:0", "--data", Data, option, value);
+
+        Assert.True(run.ExitCode == 2, option + ": exit " + run.ExitCode + "\n" + run.AllText);
+        Assert.Equal(option + " needs a value", OnlyLine(run));
     }
 
     [Fact]
