@@ -39,6 +39,11 @@ public partial class MXPASdkMgr : Platform.Engine.Component
     public static string _bannerSlotId = string.Empty;
     public static string _mrecSlotId = string.Empty;
 
+    /// <summary>The routes of the app, ad and core report families: what follows the publisher server's address in theirs.</summary>
+    internal const string AppReportRoute = "/network";
+    internal const string AdReportRoute = "/recultivating";
+    internal const string CoreReportRoute = "/craunch";
+
     private const string GoogleAdIdKey = "GoogleAdId";
 
     static MXPASdkMgr()
@@ -83,9 +88,9 @@ public partial class MXPASdkMgr : Platform.Engine.Component
         SDK_AD_CONFIG_URL = sdk + "/desulfurate";
         SDK_EVENT_URL = sdk + "/unfalse";
         SDK_CONFIG_URL = sdk + "/tubulifera";
-        AD_REPORT_URL = sdk + "/recultivating";
-        CORE_REPORT_URL = sdk + "/craunch";
-        APP_REPORT_URL = sdk + "/network";
+        AD_REPORT_URL = sdk + AdReportRoute;
+        CORE_REPORT_URL = sdk + CoreReportRoute;
+        APP_REPORT_URL = sdk + AppReportRoute;
         SDK_MATCH_URL = sdk + "/colinephritis";
         HELP_CENTER_URL = ShellSettings.HelpCenterOrigin + "/tvhp/otvhp/index.html#/tornvale?pkg_name=" + PACKAGE_NAME;
         APPLOVIN_SDK_KEY = ShellSettings.ApplovinSdkKey;

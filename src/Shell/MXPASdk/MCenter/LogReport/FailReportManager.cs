@@ -72,6 +72,8 @@ public class FailReportManager : Component
 
     private const long DefaultBackgroundReadBytes = 1 << 20;
 
+    private static readonly string[] ReportRoutes = { MXPASdkMgr.AppReportRoute, MXPASdkMgr.AdReportRoute, MXPASdkMgr.CoreReportRoute };
+
     private readonly Dictionary<long, FailReportData> _live = new();
     private readonly Queue<FailReportData> _waiting = new();
     private HashSet<string> _queuedBodies = new(StringComparer.Ordinal);
@@ -517,9 +519,12 @@ public class FailReportManager : Component
     }
 
     /// <summary>
-    /// Where a queued report goes: the route it was made for (its path and query) on the publisher server this run
-    /// is configured with, whichever server the run that made it used. An address that is not an http or https
-    /// URL is handed on as it is, and the HTTP client refuses it without sending anything.
+    /// Where a queued report goes: the route it was made for (with its query) on the publisher server this run
+    /// is configured with, whichever server the run that made it used. The configured server's address may hold a
+    /// path; a report family's route is what follows the server's address, whatever path the old one held, so
+    /// the report goes exactly where this run sends that family. Another address keeps its whole path and query
+    /// under the configured server. An address that is not an http or https URL is handed on as it is, and the
+    /// HTTP client refuses it without sending anything.
     /// </summary>
     internal static string CurrentAddress(string? url)
     {
@@ -530,8 +535,12 @@ public class FailReportManager : Component
         }
 
         var origin = ShellSettings.SdkServerOrigin;
-        var server = Uri.TryCreate(origin, UriKind.Absolute, out var configured) ? configured.GetLeftPart(UriPartial.Authority) : origin;
-        return server + made.PathAndQuery;
+        var server = Uri.TryCreate(origin, UriKind.Absolute, out var configured)
+            ? configured.GetLeftPart(UriPartial.Authority) + configured.AbsolutePath.TrimEnd('/')
+            : origin;
+        var path = made.AbsolutePath;
+        var route = Array.Find(ReportRoutes, r => path.EndsWith(r, StringComparison.Ordinal)) ?? path;
+        return server + route + made.Query;
     }
 
     /// <summary>The event name inside a queued body, for the log; "?" when the body cannot be read.</summary>
