@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using AES;
 using MXPASdk;
 using Platform.Engine;
+using Shell;
 
 namespace Bench;
 
@@ -29,9 +30,12 @@ public static class FailReportQueueCheck
         var folder = Path.Combine(Path.GetTempPath(), "queue-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         using var server = new AcceptingServer();
+        var configuredOrigin = ShellSettings.SdkServerOrigin;
         try
         {
             var url = server.Url;
+            // Queued reports go to the publisher server the run is configured with: this one.
+            ShellSettings.SdkServerOrigin = server.Origin;
             var bodies = Enumerable.Range(0, Queued + EnqueueFrames).Select(i => AESTools.Encrypt(Workloads.ReportBody.Replace("\"event_id\":\"", "\"event_id\":\"" + i + "-", StringComparison.Ordinal))).ToArray();
 
             // Fill the queue on the device, then start again from it, as after a restart.
@@ -61,7 +65,12 @@ public static class FailReportQueueCheck
 
             var loaded = queue.failReportDatas!.failReportDataList.Count;
 
-            // For comparison: the same queue read at once, in one call.
+            // For comparison: the same stored queue read in one call on the main thread. A manager reads its journal
+            // once, so this is a start of its own (whose manager the phases below go on with): the frame in which the
+            // manager wakes begins the read, and the call waits for it and takes the queue in.
+            Start(folder);
+            EngineLoop.Step(Frame);
+            queue = FailReportManager.Instance!;
             watch.Restart();
             queue.LoadData();
             var readAtOnce = watch.Elapsed.TotalMilliseconds;
@@ -108,6 +117,7 @@ public static class FailReportQueueCheck
         }
         finally
         {
+            ShellSettings.SdkServerOrigin = configuredOrigin;
             EngineLoop.ResetForTests();
             EngineStore.Open(null);
             Directory.Delete(folder, recursive: true);
@@ -137,11 +147,14 @@ public static class FailReportQueueCheck
         public AcceptingServer()
         {
             var port = FreePort();
-            Url = $"http://127.0.0.1:{port}/network";
-            _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            Origin = $"http://127.0.0.1:{port}";
+            Url = Origin + "/network";
+            _listener.Prefixes.Add(Origin + "/");
             _listener.Start();
             _ = Task.Run(Serve);
         }
+
+        public string Origin { get; }
 
         public string Url { get; }
 
