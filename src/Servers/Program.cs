@@ -83,10 +83,7 @@ public static class Program
         hotOptions.DataFolder = options.DataFolder;
         try
         {
-            if (options.DataFolder is { } folder)
-            {
-                ReportStore.MakeFolder(folder);
-            }
+            ReportStore.MakeFolder(options.DataFolder);
         }
         catch (ReportStoreException e)
         {

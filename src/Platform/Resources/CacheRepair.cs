@@ -3,13 +3,14 @@ using Platform.Engine;
 namespace Platform.Resources;
 
 /// <summary>
-/// The repairs of the folders the resource package writes (its cache and the built-in folder): what stands where a
-/// folder or a file of theirs belongs is removed, with a warning, so that a damaged folder does not stop a start.
+/// The repairs of the folders the program writes (the resource package's cache and built-in folder, the files the
+/// program keeps beside its store): what stands where a folder or a file of theirs belongs is removed, with a
+/// warning, so that a damaged folder does not stop a start.
 /// </summary>
-internal static class CacheRepair
+public static class CacheRepair
 {
     /// <summary>Whether the path is a file of the entry's size and SHA-256; one that cannot be read is not.</summary>
-    public static bool IsFile(string path, ManifestFile entry)
+    internal static bool IsFile(string path, ManifestFile entry)
     {
         try
         {
@@ -26,7 +27,7 @@ internal static class CacheRepair
     /// <paramref name="root"/> (the root included), belongs is removed first; <paramref name="owner"/> names the
     /// folder's owner in the warning.
     /// </summary>
-    public static void MakeFolder(string folder, string root, string owner)
+    internal static void MakeFolder(string folder, string root, string owner)
     {
         var level = Path.GetFullPath(root);
         var relative = Path.GetRelativePath(level, Path.GetFullPath(folder));
@@ -46,7 +47,14 @@ internal static class CacheRepair
     }
 
     /// <summary>Removes a folder (or a link to one) standing where a file belongs; <paramref name="what"/> names the file in the warning.</summary>
-    public static void ClearFilePlace(string path, string owner, string what)
+    internal static void ClearFilePlace(string path, string owner, string what) =>
+        RemoveFolderAt(path, $"{owner} had a folder where {what} belongs; it is removed");
+
+    /// <summary>
+    /// Removes a folder standing where a file belongs, with its content (a link to a folder: the link only), after
+    /// logging <paramref name="warning"/>; nothing when there is none.
+    /// </summary>
+    public static void RemoveFolderAt(string path, string warning)
     {
         var info = new DirectoryInfo(path);
         if (!info.Exists)
@@ -54,7 +62,7 @@ internal static class CacheRepair
             return;
         }
 
-        EngineLog.Warning($"{owner} had a folder where {what} belongs; it is removed");
+        EngineLog.Warning(warning);
         if (info.LinkTarget is not null)
         {
             info.Delete();

@@ -28,9 +28,6 @@ public sealed class HotUpdateServer : IAsyncDisposable
     public const string ResourceHostRoute = "yvl8";
     public const string ContentPath = "/res";
 
-    /// <summary>The environment variable of the server's manifest signing key.</summary>
-    public const string SigningKeyVariable = ManifestSigningKey.Variable;
-
     private readonly HotUpdateRequestVerifier _verifier = new();
     private readonly ConcurrentQueue<HotUpdateRequestRecord> _requests = new();
     private readonly ConcurrentDictionary<(ContentVersion Version, string Key), string> _signatures = new();

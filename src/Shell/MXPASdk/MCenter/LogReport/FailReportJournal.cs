@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using AES;
 using Platform.Engine;
+using Platform.Resources;
 
 namespace MXPASdk;
 
@@ -552,24 +553,8 @@ internal sealed class FailReportJournal
     }
 
     /// <summary>A folder standing where a file of the journal belongs is removed (a link to one: the link only).</summary>
-    private static void RemoveFolderAt(string path)
-    {
-        var folder = new DirectoryInfo(path);
-        if (!folder.Exists)
-        {
-            return;
-        }
-
-        EngineLog.Warning("FailReportDatas journal: a folder stood where " + Path.GetFileName(path) + " belongs; it is removed");
-        if (folder.LinkTarget is not null)
-        {
-            folder.Delete();
-        }
-        else
-        {
-            folder.Delete(recursive: true);
-        }
-    }
+    private static void RemoveFolderAt(string path) =>
+        CacheRepair.RemoveFolderAt(path, "FailReportDatas journal: a folder stood where " + Path.GetFileName(path) + " belongs; it is removed");
 
     /// <summary>Removes what a rewrite that did not finish left behind: it may hold bodies that are spent.</summary>
     private void RemoveLeftRewrite()
