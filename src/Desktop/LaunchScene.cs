@@ -11,12 +11,14 @@ public static class LaunchScene
 {
     public const string CameraObjectName = "Main Camera";
     public const string ScalerObjectName = "CanvasScalerManager";
+    public const string KeptTypesObjectName = "DisStripCode";
 
     /// <summary>
     /// The native-message receiver (which names its object "QKGameManager" and keeps it); the UI root with its
     /// scaler, which is part of the scene so that the canvas scaler manager finds that scaler when it starts (and
     /// not a canvas added later, such as the host's overlay); the manager, which sets the scaler's match value
-    /// from the screen's shape whenever the screen changes; and the orthographic camera, which fits itself.
+    /// from the screen's shape whenever the screen changes; the orthographic camera, which fits itself; and the
+    /// list of engine types kept for the downloaded game, which names them when it wakes.
     /// </summary>
     public static void Load()
     {
@@ -26,5 +28,6 @@ public static class LaunchScene
         var camera = new SceneObject(CameraObjectName);
         camera.AddComponent(new OrthographicCamera());
         camera.AddComponent<CameraController>();
+        new SceneObject(KeptTypesObjectName).AddComponent<DisStripCode>();
     }
 }

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Reflection.Emit;
 using Desktop;
 using GameMain;
 using Platform.Engine;
@@ -64,5 +66,64 @@ public sealed class LaunchSceneTests : IDisposable
 
         Assert.True(controller.isLongScreen);
         Assert.Equal(8.0f, camera.GetComponent<OrthographicCamera>()!.OrthographicSize, 3);
+    }
+
+    [Fact]
+    public void The_launch_scene_wakes_the_list_of_kept_engine_types_which_names_22_of_them_and_does_nothing_else()
+    {
+        LaunchScene.Load();
+
+        var keeper = SceneObject.Find(LaunchScene.KeptTypesObjectName)!.GetComponent<DisStripCode>()!;
+        EngineLoop.Step(1f / 60f);
+        Assert.False(keeper.IsDestroyed);
+
+        var named = TypesNamedOnWake();
+        Assert.Equal(22, named.Count);
+        Assert.Equal(22, named.Distinct().Count());
+        Assert.All(named, type => Assert.Equal(typeof(Collider).Assembly, type.Assembly));
+        Assert.Equal(
+            new[]
+            {
+                typeof(Collider), typeof(Collision), typeof(Rigidbody), typeof(Ray),
+                typeof(Collider2D), typeof(CircleCollider2D), typeof(BoxCollider2D), typeof(CapsuleCollider2D),
+                typeof(Collision2D), typeof(Rigidbody2D), typeof(Ray2D),
+                typeof(Mesh), typeof(MeshRenderer),
+                typeof(AnimationClip), typeof(AnimationCurve), typeof(AnimationEvent), typeof(AnimationState),
+                typeof(Animator), typeof(Animation),
+                typeof(SpriteMask), typeof(ParticleSystem), typeof(ParticleSystemRenderer),
+            },
+            named);
+    }
+
+    /// <summary>
+    /// The type arguments of the marker calls in the wake-up's compiled body, which must hold nothing but those
+    /// calls: the marker is empty, so the body is the only place where the names can be seen.
+    /// </summary>
+    private static List<Type> TypesNamedOnWake()
+    {
+        var wake = typeof(DisStripCode).GetMethod("OnWake", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        var body = wake.GetMethodBody()!.GetILAsByteArray()!;
+        var named = new List<Type>();
+        var at = 0;
+        while (body[at] != OpCodes.Ret.Value)
+        {
+            if (body[at] == OpCodes.Nop.Value)
+            {
+                at++;
+                continue;
+            }
+
+            Assert.Equal(OpCodes.Call.Value, body[at]);
+            var called = (MethodInfo)wake.Module.ResolveMethod(BitConverter.ToInt32(body, at + 1))!;
+            Assert.Equal("RegisterType", called.Name);
+            Assert.Equal(typeof(DisStripCode), called.DeclaringType);
+            named.Add(called.GetGenericArguments().Single());
+            at += 5;
+        }
+
+        Assert.Equal(body.Length - 1, at);
+        var marker = typeof(DisStripCode).GetMethod("RegisterType", BindingFlags.Static | BindingFlags.NonPublic)!;
+        Assert.Equal(new[] { OpCodes.Ret.Value }, marker.GetMethodBody()!.GetILAsByteArray()!.Select(b => (short)b));
+        return named;
     }
 }

@@ -4,10 +4,17 @@ using System.Text;
 
 namespace Platform.Engine;
 
+/// <summary>Where the engine runs: the platform the shell's platform branches look at.</summary>
 public enum RuntimePlatformKind
 {
+    /// <summary>An Android device: the host application answers the SDK's calls.</summary>
     Android,
+
+    /// <summary>The game editor, whose branches simulate the host's answers.</summary>
     Editor,
+
+    /// <summary>Any other platform, where the Android-only calls and the editor's simulations are both left out.</summary>
+    Other,
 }
 
 public enum DeviceKind

@@ -58,12 +58,16 @@ public sealed class LoadTextTests : LauncherTestBase
     }
 
     [Fact]
-    public void A_label_the_override_leaves_out_keeps_its_built_in_text()
+    public void A_label_the_override_leaves_out_or_sets_to_null_keeps_its_built_in_text()
     {
-        LoadText.Instance.InitConfigData(new TextAsset("texts", "{\"Label_Net_Error\":\"网络错误\"}"));
+        var builtIn = Snapshot();
+
+        LoadText.Instance.InitConfigData(new TextAsset("texts", "{\"Label_Net_Error\":\"网络错误\",\"Label_Btn_Update\":null}"));
 
         Assert.Equal("网络错误", LoadText.Instance.Label_Net_Error);
         Assert.Equal("当前网络不可用，请检查本地网络设置后点击确认进行重试", LoadText.Instance.Label_Net_UnReachable);
+        Assert.Equal("确定", LoadText.Instance.Label_Btn_Update);
+        Assert.All(Labels.Where(l => l.Name != "Label_Net_Error"), l => Assert.Equal(builtIn[l.Name], l.GetValue(LoadText.Instance)));
     }
 
     [Theory]

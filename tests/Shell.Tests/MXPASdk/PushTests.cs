@@ -51,7 +51,7 @@ public sealed class PushTests : HostTestBase
     [Fact]
     public void Another_platform_does_nothing_at_all()
     {
-        var manager = Manager((RuntimePlatformKind)7);
+        var manager = Manager(RuntimePlatformKind.Other);
         Host.Calls.Clear();
         var before = Log.Entries.Count;
 

@@ -38,8 +38,8 @@ public sealed class LoadText : TextMode
     public static LoadText Instance => _instance ??= new LoadText();
 
     /// <summary>
-    /// Replaces labels with those of a JSON text asset (fields matched by name; a label the text leaves out
-    /// keeps its built-in text). A missing asset or a text that is not JSON changes nothing.
+    /// Replaces labels with those of a JSON text asset (fields matched by name; a label the text leaves out or
+    /// sets to null keeps its built-in text). A missing asset or a text that is not JSON changes nothing.
     /// </summary>
     public void InitConfigData(TextAsset? asset)
     {
@@ -64,9 +64,11 @@ public sealed class LoadText : TextMode
             return;
         }
 
+        // A label the text sets to null is taken as left out: it gets its built-in text, never a null.
+        var builtIn = new TextMode();
         foreach (var label in CopiedLabels)
         {
-            label.SetValue(this, label.GetValue(parsed));
+            label.SetValue(this, label.GetValue(parsed) ?? label.GetValue(builtIn));
         }
     }
 
