@@ -82,4 +82,45 @@ public sealed class FacadeRoundTripTests : LoopbackTestBase
         Assert.True(Pump(() => Server.Store.Reports("b_look_video_onadshow").Count == 1));
         Assert.True(Log.Contains("SdkCallGame onVideoClose {\"isReward\":true", LogLevel.Warning));
     }
+
+    [Theory]
+    [InlineData(true, "不封禁状态")]
+    [InlineData(false, "封禁状态")]
+    public void The_referrer_match_answer_is_logged_as_the_state_it_gives(bool selfMatch, string state)
+    {
+        Server.Options.SelfMatch = selfMatch;
+        Launch();
+        Assert.True(Pump(() => _steps.Count == 3), "the gate never opened");
+
+        SdkManager.ReportRefer();
+
+        Assert.True(Pump(() => Log.Entries.Any(e => e.Message is "不封禁状态" or "封禁状态")), "the answer never came");
+        var logged = Assert.Single(Log.Entries, e => e.Message is "不封禁状态" or "封禁状态");
+        Assert.Equal((LogLevel.Info, state), (logged.Level, logged.Message));
+        Assert.Equal("accepted", Server.Store.Requests(PublisherRoutes.ReferrerMatch).Single().Outcome);
+    }
+
+    [Fact]
+    public void The_ad_start_arms_the_click_listener_and_asks_for_the_behaviour_configuration_before_it_starts_the_ad_layer()
+    {
+        Launch();
+        Assert.True(Pump(() => _steps.Count == 3), "the gate never opened");
+        var manager = MXPASdkMgr.Instance;
+        var host = HostApplication.Current!;
+        var adLog = manager.OnReportSDKEvent!;
+        var made = new List<(string? Report, bool Armed, bool AdLayerStarted)>();
+        manager.OnReportSDKEvent = data =>
+        {
+            made.Add((data.eventName, GlobalClickListener.isStart, host.AdLayerStarted));
+            adLog(data);
+        };
+        Assert.False(GlobalClickListener.isStart);
+
+        SdkManager.InitMaxSdk();
+
+        Assert.Equal(new (string?, bool, bool)[] { ("behavior_config", true, false) }, made);
+        Assert.True(host.AdLayerStarted);
+        Assert.Single(host.Calls.Of("AdUtils.initAdSdk"));
+        Assert.True(Pump(() => Server.Store.Reports("b_init_ad_sdk").Count == 1 && Server.Store.Requests(PublisherRoutes.BehaviourConfig).Count == 1));
+    }
 }

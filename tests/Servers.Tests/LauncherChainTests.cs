@@ -368,10 +368,14 @@ public sealed class LauncherChainTests : ServerTestBase
         Assert.True(LoopbackTestBase.Pump(() => Reported("InitSDK")), "InitSDK never arrived");
     }
 
-    [Fact]
-    public void A_system_configuration_that_fails_twice_asks_twice_and_hands_over_after_the_third_answer()
+    [Theory]
+    [InlineData(PublisherFault.Status500)]
+    [InlineData(PublisherFault.GarbageBody)]
+    public void A_system_configuration_that_fails_twice_asks_twice_and_hands_over_after_the_third_answer(PublisherFault fault)
     {
-        _hotUpdate.Faults.Add("/" + HotUpdateServer.SystemConfigRoute, PublisherFault.Status500, times: 2);
+        // A server error gives no result; an answer that does not decrypt raises inside the request, which the
+        // procedure takes as no result too.
+        _hotUpdate.Faults.Add("/" + HotUpdateServer.SystemConfigRoute, fault, times: 2);
         Boot();
 
         for (var box = 1; box <= 2; box++)
@@ -385,6 +389,7 @@ public sealed class LauncherChainTests : ServerTestBase
         Assert.True(LoopbackTestBase.Pump(() => Current == typeof(ProcedureInitPackage)), "the chain stopped in " + Current?.Name);
         Assert.Equal(3, SystemConfigRequests);
         Assert.False(WindowModule.HasWindow<UILoadTip>());
+        Assert.Equal(fault == PublisherFault.GarbageBody ? 2 : 0, Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("System.FormatException", StringComparison.Ordinal)));
         // Only the request is repeated: the launcher's report went once.
         Assert.True(LoopbackTestBase.Pump(() => Reported("InitSDK")));
         Assert.Single(_publisher.Store.Reports("InitSDK"));

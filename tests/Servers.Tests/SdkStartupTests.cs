@@ -97,10 +97,12 @@ public class SdkStartupTests : LoopbackTestBase
         Assert.DoesNotContain(StoredId, Log.AllText);
     }
 
-    [Fact]
-    public void A_silent_host_is_waited_for_ten_seconds_of_game_time_and_pauses_meanwhile_report_nothing()
+    [Theory]
+    [InlineData(AnswerMode.Never)]
+    [InlineData(AnswerMode.Throw)]
+    public void A_silent_or_refusing_host_is_waited_for_ten_seconds_of_game_time_and_pauses_meanwhile_report_nothing(AnswerMode mode)
     {
-        var manager = Fresh(new HostScript().Set(HostServices.RequestGoogleAdId, ServiceScript.Never()));
+        var manager = Fresh(new HostScript().Set(HostServices.RequestGoogleAdId, new ServiceScript { Mode = mode }));
 
         Start(manager);
         Assert.Single(Host.Calls.Of("TornValeGoogleUtils.requestGoogleAdId"));
@@ -114,6 +116,8 @@ public class SdkStartupTests : LoopbackTestBase
         Assert.Equal(1, Continued);
         Assert.True(manager.isFetchGoogleIdTimeout);
         Assert.True(Log.Contains("GetGoogleAd ID request timed out. Proceeding without it."));
+        // The refusal ends the request's routine only, with an error line; the wait goes on.
+        Assert.Equal(mode == AnswerMode.Throw, Log.Contains(HostServices.RequestGoogleAdId + " failed", LogLevel.Error));
 
         Assert.True(Pump(() => _finished == 1));
         Assert.Equal("-1", Own(Arrived("gaid_get"))[1].Value);
@@ -123,16 +127,18 @@ public class SdkStartupTests : LoopbackTestBase
         Assert.Equal(2, Server.Store.Reports("b_entry_page").Count);
     }
 
-    [Fact]
-    public void An_empty_id_from_the_host_ends_the_wait_as_an_id_but_counts_as_missing_in_the_report()
+    [Theory]
+    [InlineData(AnswerMode.Empty)]
+    [InlineData(AnswerMode.Null)]
+    public void An_empty_or_null_id_from_the_host_is_stored_empty_and_ends_the_wait_but_counts_as_missing_in_the_report(AnswerMode mode)
     {
-        var manager = Fresh(new HostScript().Set(HostServices.RequestGoogleAdId, ServiceScript.Empty()));
+        var manager = Fresh(new HostScript().Set(HostServices.RequestGoogleAdId, new ServiceScript { Mode = mode }));
 
         Start(manager);
         Assert.True(Pump(() => Continued == 1));
 
         Assert.False(manager.isFetchGoogleIdTimeout);
-        Assert.True(MXPAPlayerPrefs.HasKey("GoogleAdId"));
+        Assert.Equal("", MXPAPlayerPrefs.GetString("GoogleAdId", "absent"));
         Assert.True(Pump(() => _finished == 1));
         Assert.Equal("-1", Own(Arrived("gaid_get"))[1].Value);
         Assert.Equal(Page("act_page", "False"), Own(Arrived("b_entry_page", PublisherRoutes.AppReport)));

@@ -206,8 +206,8 @@ public sealed class PublisherServer : IAsyncDisposable
 
     private ReferMatchReceive ReferrerMatch(IReadOnlyDictionary<string, string> query) => new()
     {
-        is_self_match = false,
-        is_self_match_tf = false,
+        is_self_match = Options.SelfMatch,
+        is_self_match_tf = Options.SelfMatch,
         self_match_ad_channel = string.Empty,
         device_id = query["device_id"],
         package_name = query["box_pkg_name"],

@@ -17,6 +17,9 @@ public sealed class PublisherServerOptions
     /// <summary>The <c>code</c> of the remote-configuration answer (1 is the server's "OK").</summary>
     public int RemoteConfigCode { get; set; } = 1;
 
+    /// <summary>Whether the referrer-match answer finds the install to be the publisher's own (off: it is not).</summary>
+    public bool SelfMatch { get; set; }
+
     /// <summary>The data of the behaviour-configuration answer: the SDK's own record.</summary>
     public EventReportData Behaviour { get; set; } = DefaultBehaviour();
 

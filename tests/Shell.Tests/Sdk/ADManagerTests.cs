@@ -224,17 +224,28 @@ public sealed class ADManagerTests : FacadeTestBase
         Assert.True(Log.Contains("ADManager  OnVideoFailed", LogLevel.Warning));
     }
 
-    [Fact]
-    public void With_ads_removed_the_reward_comes_at_once_without_a_video_and_the_window_still_counts()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_ads_removed_the_reward_comes_at_once_without_a_video_and_the_window_still_counts(bool withSuccess)
     {
         ADManager.AdRemove = true;
         EngineLoop.Step(2.0f);
 
-        Show();
+        // A caller without a success callback hears nothing of its reward, and the request still counts.
+        if (withSuccess)
+        {
+            Show();
+        }
+        else
+        {
+            ADManager.ShowAd(null!, early => _outcomes.Add($"fail({early})"));
+        }
+
         EngineLoop.Step(1.0f);
         Show();
 
-        Assert.Equal(new[] { "success", "fail(False)" }, _outcomes);
+        Assert.Equal(withSuccess ? new[] { "success", "fail(False)" } : new[] { "fail(False)" }, _outcomes);
         Assert.Equal(1, Toasts);
         Assert.Equal(0, _binding.Count("showRewardVideoAd"));
     }

@@ -85,6 +85,30 @@ public sealed class USAndroidSdkTests : FacadeTestBase
     }
 
     [Theory]
+    [InlineData("""{"user_id":"abc","yid":"y","gender":"f","create_time":"2026-01-05"}""", "abc")]
+    [InlineData("""{"yid":"y"}""", null)]
+    [InlineData("null", null)]
+    public void The_user_record_stores_its_user_id_for_the_requests_and_nothing_else(string json, string? stored)
+    {
+        Manager();
+
+        _binding.setUserInfo(json);
+
+        Assert.Equal(stored is not null, MXPAPlayerPrefs.HasKey("PlayerInfo.user_id"));
+        Assert.Equal(stored ?? "11111", MidCenterMgr.GetUserID());
+    }
+
+    [Fact]
+    public void A_user_record_that_is_not_JSON_raises_to_the_caller_and_stores_nothing()
+    {
+        Manager();
+
+        Assert.ThrowsAny<Newtonsoft.Json.JsonException>(() => _binding.setUserInfo("{\"user_id\":"));
+
+        Assert.False(MXPAPlayerPrefs.HasKey("PlayerInfo.user_id"));
+    }
+
+    [Theory]
     [InlineData(true, """{"isReward":true,"cpm":12.5}""", true)]
     [InlineData(true, """{"isReward":false}""", false)]
     [InlineData(true, "{}", false)]
