@@ -49,15 +49,23 @@ public class HotUpdateAssembliesTests
     }
 
     [Fact]
-    public void Metadata_supplies_are_recorded_with_their_result()
+    public void Metadata_supplies_are_recorded_with_their_result_and_named_in_the_words_the_log_has_always_had()
     {
         var image = Image("Meta", "m");
+        var cases = new (byte[] Image, MetadataMatch Match, MetadataSupplyResult Result, string Logged)[]
+        {
+            (image, MetadataMatch.Superset, MetadataSupplyResult.Accepted, "SuperSet OK"),
+            (image, MetadataMatch.Identical, MetadataSupplyResult.Accepted, "Consistent OK"),
+            ("xx"u8.ToArray(), MetadataMatch.Superset, MetadataSupplyResult.NotAnImage, "SuperSet BAD_IMAGE"),
+            (image, (MetadataMatch)7, MetadataSupplyResult.UnknownMatch, "7 INVALID_HOMOLOGOUS_MODE"),
+        };
 
-        Assert.Equal(LoadImageErrorCode.OK, AotMetadata.LoadMetadataForAOTAssembly(image, HomologousImageMode.SuperSet));
-        Assert.Equal(LoadImageErrorCode.BAD_IMAGE, AotMetadata.LoadMetadataForAOTAssembly("xx"u8.ToArray(), HomologousImageMode.SuperSet));
+        foreach (var c in cases)
+        {
+            var result = AotMetadata.LoadMetadataForAOTAssembly(c.Image, c.Match);
+            Assert.Equal((c.Result, c.Logged), (result, c.Match.LogName() + " " + result.LogName()));
+        }
 
-        Assert.Equal(
-            new[] { new AotMetadataSupply(image.Length, HomologousImageMode.SuperSet, LoadImageErrorCode.OK), new AotMetadataSupply(2, HomologousImageMode.SuperSet, LoadImageErrorCode.BAD_IMAGE) },
-            AotMetadata.Supplied);
+        Assert.Equal(cases.Select(c => new AotMetadataSupply(c.Image.Length, c.Match, c.Result)), AotMetadata.Supplied);
     }
 }
