@@ -155,18 +155,22 @@ public sealed class SplashAdOverlay : HostOverlay
     }
 }
 
-/// <summary>A request to show a web page: the address is shown, nothing is opened.</summary>
+/// <summary>A request to show a web page: the dialog shows its address and whether the page itself was opened.</summary>
 public sealed class WebPageOverlay : HostOverlay
 {
-    internal WebPageOverlay(string? title, string? url)
+    internal WebPageOverlay(string? title, string? url, bool opened)
     {
         Title = title;
         Url = url;
+        Opened = opened;
     }
 
     public string? Title { get; }
 
     public string? Url { get; }
+
+    /// <summary>The page went to the system's handler of web addresses (on the desktop, the browser).</summary>
+    public bool Opened { get; }
 
     public void Close() => Remove();
 }
