@@ -8,7 +8,8 @@ namespace Desktop;
 /// <see cref="Platform.Engine.ExternalUrls"/> has already checked that it is an absolute http or https address).
 /// With the window, the desktop's default browser gets it: on Linux <c>xdg-open</c>, on macOS <c>open</c>, on
 /// Windows the explorer, each started directly with the address as its one argument, never through a shell.
-/// Without a window the address is only noted. A browser that cannot be started is noted, never fatal.
+/// Without a window the address is only noted. A browser that cannot be started is noted in one plain line
+/// naming the address, never fatal; the caller hears that the page was not opened.
 /// Notes name the address without its query, which carries device identifiers.
 /// </summary>
 public sealed class BrowserLinks
@@ -25,14 +26,15 @@ public sealed class BrowserLinks
         this.start = start ?? Process.Start;
     }
 
-    public void Open(Uri address)
+    /// <summary>Hands the address to the browser; answers whether it was handed over.</summary>
+    public bool Open(Uri address)
     {
         ArgumentNullException.ThrowIfNull(address);
         var shown = address.GetLeftPart(UriPartial.Path);
         if (!windowed)
         {
             note("link not opened without a window: " + shown);
-            return;
+            return false;
         }
 
         var command = Command(address);
@@ -40,10 +42,14 @@ public sealed class BrowserLinks
         {
             using var browser = start(command);
             note($"link handed to {command.FileName}: {shown}");
+            return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException or IOException)
         {
-            note($"the browser could not be started for {shown}: {e.Message}");
+            // The system's own words for the cause, without the process start's wording around them.
+            var cause = e is Win32Exception { NativeErrorCode: not 0 } failed ? new Win32Exception(failed.NativeErrorCode).Message : e.Message;
+            note($"the page could not be opened, {command.FileName} could not be started ({cause}): {shown}");
+            return false;
         }
     }
 

@@ -95,7 +95,7 @@ public static class DesktopApp
 
         using (logFile)
         {
-            EngineLog.EchoToConsole = true;
+            logFile.ConsoleLevel = LogLevel.Debug;
             logFile.Note($"Torn Vale shell: data in {options.DataDirectory}");
             using var window = options.Headless ? null : new DesktopWindow();
             try
@@ -117,6 +117,13 @@ public static class DesktopApp
         EngineStore.Open(Path.Combine(options.DataDirectory, StoreFileName));
         var missing = options.Demo ? Array.Empty<string>() : LauncherProcedures.MissingProcedures();
         var chain = !options.Demo && missing.Count == 0;
+        if (chain)
+        {
+            // The console carries the program's own lines and errors: the launcher narrows the engine log to errors
+            // once it runs, and what the launch scene logs before that goes to the log file only.
+            log.ConsoleLevel = LogLevel.Error;
+        }
+
         if (!options.Demo && !chain)
         {
             log.Note("the launcher chain is not complete in this build (missing: " + string.Join(", ", missing) + "); showing the demo screen");

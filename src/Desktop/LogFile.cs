@@ -9,6 +9,7 @@ namespace Desktop;
 /// earlier runs wrote. Lines are flushed as they are written, so a crash keeps everything before it. A line the
 /// file does not take (a full disk) is left out and never ends the run: the first such failure is said once on
 /// the console, and every later line is tried again, so the file goes on once it can be written.
+/// The console gets the program's own lines and the engine log's entries from <see cref="ConsoleLevel"/> up.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
@@ -34,10 +35,13 @@ public sealed class LogFile : IDisposable
         {
             AutoFlush = true,
         };
-        sink = EngineLog.AddSink(Write);
+        sink = EngineLog.AddSink(Take);
     }
 
     public string Path { get; }
+
+    /// <summary>The engine log's entries from this level up are also said on the console; null: none are.</summary>
+    public LogLevel? ConsoleLevel { get; set; }
 
     /// <summary>
     /// A line of the program itself (not of the shell), written to the file and the console whatever the engine
@@ -64,6 +68,16 @@ public sealed class LogFile : IDisposable
                 // Nothing is left unwritten (every line was flushed or dropped); the file is closed all the same.
             }
         }
+    }
+
+    private void Take(LogEntry entry)
+    {
+        if (ConsoleLevel is { } level && entry.Level >= level)
+        {
+            console.WriteLine($"[{entry.Level}] {entry.Message}");
+        }
+
+        Write(entry);
     }
 
     private void Write(LogEntry entry)

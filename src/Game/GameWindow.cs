@@ -25,6 +25,13 @@ public sealed class GameWindow : Window
 
     private const string CashOutMoney = "10";
 
+    private const float ButtonHeight = 80;
+
+    /// <summary>Room between a button and its result line, and between that line and the next button.</summary>
+    private const float LineGap = 20;
+
+    private const float LineHeight = 40;
+
     private readonly CashOutFlow _cashOut;
     private Label? _assemblies;
     private Label? _taps;
@@ -48,14 +55,10 @@ public sealed class GameWindow : Window
         _assemblies = canvas.Add(new Label("m_textAssemblies") { FontSize = 24, Alignment = TextAlignment.UpperCenter, Color = new UiColor(210, 230, 215) });
         _assemblies.Place(new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(640, 180));
 
-        AddButton(canvas, "m_btnTap", "点我 Tap", new UiColor(90, 170, 110), 480, OnTap);
-        _taps = AddLine(canvas, "m_textTaps", 545);
-        AddButton(canvas, "m_btnVideo", "看视频 Watch video", new UiColor(70, 130, 200), 640, OnWatchVideo);
-        _video = AddLine(canvas, "m_textVideo", 705);
-        AddButton(canvas, "m_btnReport", "上报 Report", new UiColor(150, 110, 190), 800, OnReport);
-        _report = AddLine(canvas, "m_textReport", 865);
-        AddButton(canvas, "m_btnCashOut", "提现 " + CashOutMoney + " Cash out", new UiColor(242, 140, 40), 960, _cashOut.Start);
-        _cashOutLine = AddLine(canvas, "m_textCashOut", 1025);
+        _taps = AddButtonWithLine(canvas, "m_btnTap", "点我 Tap", new UiColor(90, 170, 110), 480, OnTap, "m_textTaps");
+        _video = AddButtonWithLine(canvas, "m_btnVideo", "看视频 Watch video", new UiColor(70, 130, 200), 640, OnWatchVideo, "m_textVideo");
+        _report = AddButtonWithLine(canvas, "m_btnReport", "上报 Report", new UiColor(150, 110, 190), 800, OnReport, "m_textReport");
+        _cashOutLine = AddButtonWithLine(canvas, "m_btnCashOut", "提现 " + CashOutMoney + " Cash out", new UiColor(242, 140, 40), 960, _cashOut.Start, "m_textCashOut");
     }
 
     protected override void OnShow()
@@ -68,18 +71,16 @@ public sealed class GameWindow : Window
 
     protected override void OnUpdate() => _cashOut.Update();
 
-    private static void AddButton(Canvas canvas, string name, string caption, UiColor color, float y, Action onClick)
+    /// <summary>A button whose top is <paramref name="y"/> down the screen, with its result line below it, clear of it.</summary>
+    private static Label AddButtonWithLine(Canvas canvas, string name, string caption, UiColor color, float y, Action onClick, string lineName)
     {
         var button = canvas.Add(new Button(name) { Color = color });
-        button.Place(new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(460, 80));
+        button.Place(new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(460, ButtonHeight));
         button.Add(new Label("Caption", caption) { FontSize = 30, Alignment = TextAlignment.MiddleCenter }).Stretch();
         button.OnClick.AddListener(onClick);
-    }
 
-    private static Label AddLine(Canvas canvas, string name, float y)
-    {
-        var line = canvas.Add(new Label(name) { FontSize = 24, Alignment = TextAlignment.MiddleCenter, Color = new UiColor(230, 240, 232) });
-        line.Place(new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(680, 40));
+        var line = canvas.Add(new Label(lineName) { FontSize = 24, Alignment = TextAlignment.MiddleCenter, Color = new UiColor(230, 240, 232) });
+        line.Place(new Vector2(0.5f, 0f), new Vector2(0, y + ButtonHeight + LineGap), new Vector2(680, LineHeight));
         return line;
     }
 

@@ -86,14 +86,11 @@ public sealed partial class HostApplication
 
     /// <summary>
     /// The host's web view: the dialog with the page's title and address, and the page itself in the system's
-    /// default handler for web addresses (on the desktop, the browser), which takes absolute http and https only.
+    /// default handler for web addresses (on the desktop, the browser), which takes absolute http and https only;
+    /// the dialog says so when the page could not be opened.
     /// </summary>
-    private WebPageOverlay ShowWebPage(string? title, string? url)
-    {
-        var page = Screen.Show(new WebPageOverlay(title, url));
-        ExternalUrls.Open(url);
-        return page;
-    }
+    private WebPageOverlay ShowWebPage(string? title, string? url) =>
+        Screen.Show(new WebPageOverlay(title, url, ExternalUrls.Open(url)));
 
     /// <summary>
     /// A static method of the helper class: scripted by "GameInteractHelper.method". For a method that answers

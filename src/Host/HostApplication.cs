@@ -85,6 +85,8 @@ public sealed partial class HostApplication
         PlatformServices.Attribution = host.Attribution;
         PlatformServices.Review = host.Review;
         EngineLoop.AddPhaseHandler(FramePhase.Input, host.Tick);
+        EngineLoop.PauseChanged += host.OnApplicationPaused;
+        host.OnApplicationPaused(EngineLoop.IsPaused);
         Current = host;
         return host;
     }
@@ -93,6 +95,7 @@ public sealed partial class HostApplication
     public void Uninstall()
     {
         EngineLoop.RemovePhaseHandler(FramePhase.Input, Tick);
+        EngineLoop.PauseChanged -= OnApplicationPaused;
         if (Current == this)
         {
             Current = null;
@@ -108,6 +111,9 @@ public sealed partial class HostApplication
     /// <summary>Sends a string message to a named scene object from a host thread, as the phone does.</summary>
     public void SendMessage(string objectName, string methodName, string? argument) =>
         _thread.Post($"message {methodName}", () => EngineLoop.SendMessage(objectName, methodName, argument));
+
+    /// <summary>The application went to the background or came back: the host's players pause and go on, as a phone's do.</summary>
+    private void OnApplicationPaused(bool paused) => Screen.SetInBackground(paused, GameClock.RealTime);
 
     private void Tick()
     {

@@ -54,15 +54,23 @@ public abstract class HostOverlay
     internal virtual void Tick(double now)
     {
     }
+
+    /// <summary>The application went to the background (true) or came back, at <paramref name="now"/>.</summary>
+    internal virtual void SetInBackground(bool away, double now)
+    {
+    }
 }
 
 /// <summary>
 /// A rewarded video: plays for <see cref="Seconds"/> with a countdown; the close button is always there,
-/// and closing before the end gives no reward.
+/// and closing before the end gives no reward. It plays only while the application is in the foreground: in the
+/// background it stands still and goes on where it stopped when the application comes back.
 /// </summary>
 public sealed class RewardedVideoOverlay : HostOverlay
 {
     private readonly bool _autoClose;
+    private double _pausedSeconds;
+    private double? _pausedAt;
 
     internal RewardedVideoOverlay(string? slotId, double seconds, bool autoClose)
     {
@@ -76,9 +84,12 @@ public sealed class RewardedVideoOverlay : HostOverlay
     public double Seconds { get; }
 
     /// <summary>Seconds left until the reward is earned.</summary>
-    public double Remaining => IsWatched ? 0 : Math.Max(0, Seconds - Elapsed(ShownAt));
+    public double Remaining => IsWatched ? 0 : Math.Max(0, Seconds - Played(GameClock.RealTime));
 
     public bool IsWatched { get; private set; }
+
+    /// <summary>Stands still while the application is in the background.</summary>
+    public bool IsPaused => _pausedAt is not null;
 
     internal event Action? Watched;
 
@@ -93,9 +104,25 @@ public sealed class RewardedVideoOverlay : HostOverlay
         }
     }
 
+    internal override void SetInBackground(bool away, double now)
+    {
+        if (away && _pausedAt is null)
+        {
+            _pausedAt = now;
+        }
+        else if (!away && _pausedAt is { } since)
+        {
+            _pausedSeconds += now - since;
+            _pausedAt = null;
+        }
+    }
+
+    /// <summary>Seconds of the video played by <paramref name="now"/>.</summary>
+    private double Played(double now) => (_pausedAt ?? now) - ShownAt - _pausedSeconds;
+
     internal override void Tick(double now)
     {
-        if (IsWatched || now - ShownAt < Seconds)
+        if (IsWatched || Played(now) < Seconds)
         {
             return;
         }
@@ -155,18 +182,22 @@ public sealed class SplashAdOverlay : HostOverlay
     }
 }
 
-/// <summary>A request to show a web page: the address is shown, nothing is opened.</summary>
+/// <summary>A request to show a web page: the dialog shows its address and whether the page itself was opened.</summary>
 public sealed class WebPageOverlay : HostOverlay
 {
-    internal WebPageOverlay(string? title, string? url)
+    internal WebPageOverlay(string? title, string? url, bool opened)
     {
         Title = title;
         Url = url;
+        Opened = opened;
     }
 
     public string? Title { get; }
 
     public string? Url { get; }
+
+    /// <summary>The page went to the system's handler of web addresses (on the desktop, the browser).</summary>
+    public bool Opened { get; }
 
     public void Close() => Remove();
 }
@@ -222,6 +253,7 @@ public sealed class HostScreen
     private readonly List<HostOverlay> _overlays = new();
     private readonly List<HostToast> _toasts = new();
     private readonly List<HostNotification> _notifications = new();
+    private bool _inBackground;
 
     /// <summary>Grows with every change, so a view knows when to rebuild.</summary>
     public int Version { get; private set; }
@@ -280,6 +312,11 @@ public sealed class HostScreen
         lock (_gate)
         {
             overlay.Attach(this, GameClock.RealTime);
+            if (_inBackground)
+            {
+                overlay.SetInBackground(true, GameClock.RealTime);
+            }
+
             _overlays.Add(overlay);
             Version++;
         }
@@ -336,6 +373,27 @@ public sealed class HostScreen
 
             Version++;
             return true;
+        }
+    }
+
+    /// <summary>The application went to the background (true) or came back: the overlays that play stand still meanwhile (main thread).</summary>
+    public void SetInBackground(bool away, double now)
+    {
+        HostOverlay[] overlays;
+        lock (_gate)
+        {
+            if (_inBackground == away)
+            {
+                return;
+            }
+
+            _inBackground = away;
+            overlays = _overlays.ToArray();
+        }
+
+        foreach (var overlay in overlays)
+        {
+            overlay.SetInBackground(away, now);
         }
     }
 

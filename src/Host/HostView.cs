@@ -21,6 +21,10 @@ public sealed class HostView
     private static readonly UiColor Accent = new(26, 115, 232);
     private static readonly UiColor Muted = new(110, 110, 110);
 
+    /// <summary>The web page dialog's note when the page went to the browser, and when it could not be opened.</summary>
+    public const string PageOpens = "The page opens in the desktop's browser.";
+    public const string PageNotOpened = "The page could not be opened. Its address is above.";
+
     private readonly HostScreen _screen;
     private readonly List<Action> _perFrame = new();
     private int _builtVersion = -1;
@@ -78,7 +82,7 @@ public sealed class HostView
                     BuildSplash(splash);
                     break;
                 case WebPageOverlay page:
-                    BuildDialog("HostWebPage", page.Title ?? "Web page", page.Url ?? "", "The page opens in the desktop's browser.", "m_btnWebClose", "Close", page.Close);
+                    BuildDialog("HostWebPage", page.Title ?? "Web page", page.Url ?? "", page.Opened ? PageOpens : PageNotOpened, "m_btnWebClose", "Close", page.Close);
                     break;
                 case AlertOverlay alert:
                     BuildDialog("HostAlert", alert.Title ?? "", alert.Message ?? "", alert.Note, "m_btnAlertOk", "OK", alert.Close);

@@ -46,12 +46,30 @@ public sealed class BrowserLinksTests
     });
 
     [Fact]
-    public void A_browser_that_cannot_be_started_is_noted_and_the_program_goes_on()
+    public void The_caller_hears_whether_the_page_went_to_the_browser()
     {
-        var links = new BrowserLinks(windowed: true, _notes.Add, _ => throw new Win32Exception(2, "No such file or directory"));
+        Assert.True(Recording(windowed: true).Open(new Uri(Page)));
+        Assert.False(Recording(windowed: false).Open(new Uri(Page)));
+    }
 
-        links.Open(new Uri(Page));
+    public static TheoryData<string, Func<ProcessStartInfo, Process?>, string> FailedStarts => new()
+    {
+        // The opener is not installed: the process start's own exception, whose message names the working folder.
+        { "no opener", info => Process.Start(new ProcessStartInfo(Path.Combine(Path.GetTempPath(), "no-such-opener-" + Guid.NewGuid().ToString("N"))) { UseShellExecute = false }), "No such file or directory" },
+        { "not allowed", _ => throw new Win32Exception(13), "Permission denied" },
+        { "other", _ => throw new InvalidOperationException("no file name was given"), "no file name was given" },
+    };
 
-        Assert.StartsWith("the browser could not be started for https://help.example/privacy: No such file", Assert.Single(_notes), StringComparison.Ordinal);
+    [Theory]
+    [MemberData(nameof(FailedStarts))]
+    public void A_browser_that_cannot_be_started_is_one_plain_line_naming_the_address_and_the_program_goes_on(string what, Func<ProcessStartInfo, Process?> start, string cause)
+    {
+        var links = new BrowserLinks(windowed: true, _notes.Add, start);
+
+        var opened = links.Open(new Uri(Page));
+
+        Assert.False(opened, what);
+        var opener = BrowserLinks.Command(new Uri(Page)).FileName;
+        Assert.Equal($"the page could not be opened, {opener} could not be started ({cause}): https://help.example/privacy", Assert.Single(_notes));
     }
 }

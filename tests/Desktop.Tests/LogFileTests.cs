@@ -43,6 +43,30 @@ public sealed class LogFileTests
         }
     }
 
+    [Theory]
+    [InlineData(null, new string[0])]
+    [InlineData(LogLevel.Error, new[] { "[Error] the server did not answer" })]
+    [InlineData(LogLevel.Debug, new[] { "[Debug] a detail", "[Info] SdkCallGame Awake", "[Warning] a warning", "[Error] the server did not answer" })]
+    public void The_console_says_the_programs_own_lines_and_the_engine_log_from_its_level_up_while_the_file_takes_all(LogLevel? level, string[] echoed)
+    {
+        EngineLog.MinimumLevel = LogLevel.Debug; // the engine's own filter lets everything through here
+        var file = new DiskFile();
+        var console = new StringWriter();
+        using (var log = new LogFile(LogPath, file, console) { ConsoleLevel = level })
+        {
+            EngineLog.Debug("a detail");
+            log.Note("launcher chain started");
+            EngineLog.Info("SdkCallGame Awake");
+            EngineLog.Warning("a warning");
+            EngineLog.Error("the server did not answer");
+        }
+
+        var said = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(new[] { "[Program] launcher chain started" }, said.Where(l => l.StartsWith("[Program]", StringComparison.Ordinal)));
+        Assert.Equal(echoed, said.Where(l => !l.StartsWith("[Program]", StringComparison.Ordinal)));
+        Assert.Equal(5, file.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
     [Fact]
     public void Lines_the_file_does_not_take_never_end_the_run_are_said_once_and_later_lines_reach_the_file_again()
     {

@@ -64,6 +64,10 @@ public sealed class DesktopRunTests : IDisposable
         Assert.Matches(@"/res/GameLogic\.dll_[0-9a-f]+\.bytes served", received);
         Assert.DoesNotContain("rejected", received, StringComparison.Ordinal);
         Assert.DoesNotContain("[Error]", run.Errors, StringComparison.Ordinal);
+        // The console carries the program's own lines (and errors) only; what the launch scene logs before the
+        // launcher narrows the engine log goes to the log file.
+        Assert.All(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.StartsWith("[Program] ", line, StringComparison.Ordinal));
+        Assert.Matches(@"\[Info\] \(\d+\) SdkCallGame Awake", File.ReadAllText(Path.Combine(_data, LogFile)));
 
         var reports = ServerReports();
         foreach (var name in new[] { "ip_config", "gaid_get", "b_launch_app", "b_entry_page", "InitSDK" })

@@ -92,6 +92,44 @@ public static class TextLayout
         }
     }
 
+    /// <summary>
+    /// Whether a line is wider than its box, so that drawing must cut it at the box's sides. A wrapping label's lines
+    /// fit by construction, save a single character wider than the box.
+    /// </summary>
+    public static bool Overflows(IReadOnlyList<TextLine> lines, float boxWidth)
+    {
+        for (var i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].Width > boxWidth + WidthTolerance)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The left edge of a line in a box that starts at <paramref name="boxLeft"/>. A line that fits sits where the
+    /// alignment puts it. One that does not fit starts at the box's left edge, so it reads from its beginning and is
+    /// cut on the right; but with <paramref name="endRoom"/> given (the entry of the input field being typed in),
+    /// a line that does not fit with that room after it ends that far inside the box's right edge, so the end being
+    /// typed and the caret after it stay in view.
+    /// </summary>
+    public static float LineLeft(TextAlignment alignment, float boxLeft, float boxWidth, float lineWidth, float? endRoom = null)
+    {
+        if (endRoom is { } room && lineWidth + room > boxWidth + WidthTolerance)
+            return boxLeft + boxWidth - room - lineWidth;
+        if (lineWidth > boxWidth + WidthTolerance)
+            return boxLeft;
+        return alignment switch
+        {
+            TextAlignment.UpperCenter or TextAlignment.MiddleCenter or TextAlignment.LowerCenter => boxLeft + (boxWidth - lineWidth) / 2,
+            TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => boxLeft + boxWidth - lineWidth,
+            _ => boxLeft,
+        };
+    }
+
+    // Widths are sums of scaled advances: a line laid out to fit may come out a hair wider than its box.
+    private const float WidthTolerance = 0.01f;
+
     /// <summary>Characters a line may break before or after: the CJK ideographs, kana and full-width forms.</summary>
     private static bool IsBreakable(int c) =>
         c is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;

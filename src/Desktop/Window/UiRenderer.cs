@@ -6,7 +6,11 @@ using Image = Platform.Ui.Image;
 
 namespace Desktop.Window;
 
-/// <summary>Draws a widget tree with Raylib in the tree's drawing order: images as textures or plain rectangles, labels from the glyph atlas.</summary>
+/// <summary>
+/// Draws a widget tree with Raylib in the tree's drawing order: images as textures or plain rectangles, labels from
+/// the glyph atlas. Text stays inside its label: a line wider than the label is cut at its sides, and the entry of
+/// the input field being typed in shows its end, where the caret is.
+/// </summary>
 public sealed class UiRenderer : IDisposable
 {
     /// <summary>Line height as a multiple of the font size.</summary>
@@ -19,6 +23,9 @@ public sealed class UiRenderer : IDisposable
     // no glyph was added to the atlas (which can change advances); labels that go away take theirs with them.
     private readonly ConditionalWeakTable<Label, LaidText> laidOut = new();
     private int atlasVersion;
+
+    // The entry of the focused input field, during a draw.
+    private Label? typing;
 
     private sealed class LaidText
     {
@@ -52,6 +59,8 @@ public sealed class UiRenderer : IDisposable
         if (atlas.Commit())
             atlasVersion++;
 
+        typing = root.FocusedInput is { TextComponent: { ActiveInHierarchy: true } entry } ? entry : null;
+
         for (var i = 0; i < order.Count; i++)
         {
             switch (order[i])
@@ -65,8 +74,9 @@ public sealed class UiRenderer : IDisposable
             }
         }
 
-        if (root.FocusedInput is { TextComponent: { ActiveInHierarchy: true } text } && seconds % 1.0 < 0.5)
+        if (typing is { } text && seconds % 1.0 < 0.5)
             DrawCaret(text);
+        typing = null;
     }
 
     private void DrawImage(Image image)
@@ -101,11 +111,21 @@ public sealed class UiRenderer : IDisposable
         var scale = pixels / GlyphAtlas.BaseSize;
         var inset = (lineHeight - pixels) / 2;
         var tint = label.StateTint;
+        float? endRoom = ReferenceEquals(label, typing) ? CaretRoom(pixels) : null;
+        var clip = TextLayout.Overflows(lines, rect.Width - (endRoom ?? 0));
+        if (clip)
+        {
+            // Cut at the label's sides; above and below, the lines keep the room they take.
+            var y0 = MathF.Floor(MathF.Min(rect.Y, top) - lineHeight);
+            var y1 = MathF.Ceiling(MathF.Max(rect.Bottom, top + lines.Count * lineHeight) + lineHeight);
+            var x0 = MathF.Round(rect.X);
+            Raylib.BeginScissorMode((int)x0, (int)y0, Math.Max(0, (int)MathF.Round(rect.Right) - (int)x0), (int)(y1 - y0));
+        }
 
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            var left = HorizontalStart(label.Alignment, rect, line.Width);
+            var left = TextLayout.LineLeft(label.Alignment, rect.X, rect.Width, line.Width, endRoom);
             var y = top + i * lineHeight + inset;
             foreach (var glyph in line.Glyphs)
             {
@@ -113,7 +133,15 @@ public sealed class UiRenderer : IDisposable
                 DrawGlyph(glyph.Codepoint, left + glyph.X, y, scale, color);
             }
         }
+
+        if (clip)
+            Raylib.EndScissorMode();
     }
+
+    private static float CaretWidth(float pixels) => Math.Max(2, pixels / 12);
+
+    /// <summary>The room the caret takes after the text: a pixel's gap and its width.</summary>
+    private static float CaretRoom(float pixels) => 1 + CaretWidth(pixels);
 
     private void DrawCaret(Label text)
     {
@@ -123,9 +151,9 @@ public sealed class UiRenderer : IDisposable
         var lineHeight = pixels * LineHeightFactor * text.LineSpacing;
         var top = VerticalStart(text.Alignment, rect, Math.Max(1, lines.Count) * lineHeight);
         var last = lines.Count > 0 ? lines[^1] : new TextLine();
-        var x = HorizontalStart(text.Alignment, rect, last.Width) + last.Width + 1;
+        var x = TextLayout.LineLeft(text.Alignment, rect.X, rect.Width, last.Width, CaretRoom(pixels)) + last.Width + 1;
         var y = top + Math.Max(0, lines.Count - 1) * lineHeight;
-        Raylib.DrawRectangleRec(new Rectangle(x, y + lineHeight * 0.1f, Math.Max(2, pixels / 12), lineHeight * 0.8f), ToRaylib(text.Color));
+        Raylib.DrawRectangleRec(new Rectangle(x, y + lineHeight * 0.1f, CaretWidth(pixels), lineHeight * 0.8f), ToRaylib(text.Color));
     }
 
     private List<TextLine> Lay(Label label, UiRect rect, float pixels)
@@ -170,13 +198,6 @@ public sealed class UiRenderer : IDisposable
         TextAlignment.MiddleLeft or TextAlignment.MiddleCenter or TextAlignment.MiddleRight => rect.Y + (rect.Height - height) / 2,
         TextAlignment.LowerLeft or TextAlignment.LowerCenter or TextAlignment.LowerRight => rect.Bottom - height,
         _ => rect.Y,
-    };
-
-    private static float HorizontalStart(TextAlignment alignment, UiRect rect, float width) => alignment switch
-    {
-        TextAlignment.UpperCenter or TextAlignment.MiddleCenter or TextAlignment.LowerCenter => rect.X + (rect.Width - width) / 2,
-        TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => rect.Right - width,
-        _ => rect.X,
     };
 
     private unsafe Texture2D? TextureOf(Sprite sprite)

@@ -26,9 +26,6 @@ public static class EngineLog
         set => _minimumLevel = value;
     }
 
-    /// <summary>Also echo entries to the process's standard error (the desktop program turns this on).</summary>
-    public static bool EchoToConsole { get; set; }
-
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -47,11 +44,6 @@ public static class EngineLog
         lock (Gate)
         {
             sinks = Sinks.ToArray();
-        }
-
-        if (EchoToConsole)
-        {
-            Console.Error.WriteLine($"[{entry.Level}] {entry.Message}");
         }
 
         foreach (var sink in sinks)

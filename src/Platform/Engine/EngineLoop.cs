@@ -42,6 +42,12 @@ public static class EngineLoop
 
     public static bool IsPaused => _paused;
 
+    /// <summary>
+    /// Runs on the main thread after the components have heard that the application paused (true) or resumed
+    /// (false), for the layers outside the engine that follow it (the host application's players).
+    /// </summary>
+    public static event Action<bool>? PauseChanged;
+
     internal static IReadOnlyList<SceneObject> AllObjects => Objects.ToArray();
 
     /// <summary>Makes the calling thread the main thread (the program and each test call this first).</summary>
@@ -99,6 +105,8 @@ public static class EngineLoop
 
             Guard(() => component.RunPause(paused));
         }
+
+        Guard(() => PauseChanged?.Invoke(paused));
 
         if (paused)
         {
@@ -217,6 +225,7 @@ public static class EngineLoop
         AudioModule.ResetForTests();
         QuitRequested = false;
         _paused = false;
+        PauseChanged = null;
         BindMainThread();
     }
 

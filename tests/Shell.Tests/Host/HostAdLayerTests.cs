@@ -47,6 +47,62 @@ public sealed class HostAdLayerTests : HostTestBase
     }
 
     [Fact]
+    public void A_video_stands_still_while_the_application_is_in_the_background_and_goes_on_where_it_stopped()
+    {
+        Install(new HostScript { VideoSeconds = 3 });
+        var listener = RewardListener();
+        ShowRewardAd(listener);
+        Settle();
+        var video = Host.Screen.Find<RewardedVideoOverlay>()!;
+        Settle(1f);
+
+        EngineLoop.SetPaused(true);
+        Settle(10f);
+        Settle(10f);
+
+        // A minute in the background earns nothing.
+        Assert.True(video.IsPaused);
+        Assert.False(video.IsWatched);
+        Assert.InRange(video.Remaining, 1.9, 2.1);
+        Assert.Equal(new[] { "onVideoOpenSuccess" }, listener.Methods);
+
+        EngineLoop.SetPaused(false);
+        Settle(1f);
+        Assert.False(video.IsPaused);
+        Assert.InRange(video.Remaining, 0.9, 1.1);
+        Assert.False(video.IsWatched);
+
+        Settle(1.1f);
+        Assert.True(video.IsWatched);
+        Assert.Equal(new[] { "onVideoOpenSuccess", "OnVideoFinish" }, listener.Methods);
+    }
+
+    [Fact]
+    public void A_video_that_comes_while_the_application_is_in_the_background_starts_when_it_comes_back()
+    {
+        Install(new HostScript { VideoSeconds = 2, AutoClose = true });
+        var listener = RewardListener();
+        EngineLoop.SetPaused(true);
+        ShowRewardAd(listener);
+        Settle();
+        Settle(30f);
+
+        var video = Host.Screen.Find<RewardedVideoOverlay>()!;
+        Assert.Equal((true, false, 2.0), (video.IsPaused, video.IsWatched, video.Remaining));
+
+        EngineLoop.SetPaused(false);
+        Settle(1f);
+        Assert.False(video.IsWatched);
+        Settle(1.1f);
+
+        Assert.True(video.IsWatched);
+        Assert.Null(Host.Screen.Find<RewardedVideoOverlay>());
+        Settle();
+        Assert.Equal(new[] { "onVideoOpenSuccess", "OnVideoFinish", "onVideoClose" }, listener.Methods);
+        Assert.True((bool)JObject.Parse((string)listener.Calls[2].Args[0]!)["isReward"]!);
+    }
+
+    [Fact]
     public void Closing_a_video_early_gives_no_reward_and_no_finish()
     {
         Install();

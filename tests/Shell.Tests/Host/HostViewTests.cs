@@ -83,6 +83,40 @@ public sealed class HostViewTests : HostTestBase
         Assert.Empty(Host.Screen.Overlays);
     }
 
+    [Theory]
+    [InlineData("https://help.example/center", "opened", HostView.PageOpens, 1)]
+    [InlineData("https://help.example/center", "no browser", HostView.PageNotOpened, 1)]
+    [InlineData("https://help.example/center", "no handler", HostView.PageOpens, 0)]
+    [InlineData("ftp://help.example/center", "opened", HostView.PageNotOpened, 0)] // refused before any handler
+    public void The_web_page_dialog_says_plainly_when_the_page_could_not_be_opened_and_shows_its_address(string address, string handler, string note, int handedOver)
+    {
+        var handed = new List<Uri>();
+        ExternalUrls.Handler = handler switch
+        {
+            "opened" => url =>
+            {
+                handed.Add(url);
+                return true;
+            },
+            "no browser" => url =>
+            {
+                handed.Add(url);
+                return false;
+            },
+            _ => null,
+        };
+        Start();
+
+        JavaBridge.NewObject(HostBridgeNames.HostActivityClass).CallStatic<string>(HostBridgeNames.CommandEntry, "tornvaleHelp", address);
+        Settle();
+
+        var panel = _root.FindWidget("HostWebPage")!.Find<Widget>("m_imgPanel")!;
+        Assert.Equal(address, panel.Find<Label>("m_textMessage")!.Text);
+        Assert.Equal(note, panel.Find<Label>("m_textNote")!.Text);
+        Assert.Equal(note == HostView.PageOpens, Host.Screen.Find<WebPageOverlay>()!.Opened);
+        Assert.Equal(handedOver, handed.Count);
+    }
+
     [Fact]
     public void The_review_prompt_finishes_its_launch_when_a_star_is_tapped()
     {

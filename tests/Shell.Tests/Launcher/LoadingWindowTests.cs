@@ -166,7 +166,11 @@ public sealed class LoadingWindowTests : LauncherTestBase, IDisposable
     public void The_agreement_links_open_the_privacy_and_user_pages()
     {
         var handed = new List<Uri>();
-        ExternalUrls.Handler = handed.Add;
+        ExternalUrls.Handler = url =>
+        {
+            handed.Add(url);
+            return true;
+        };
         Open();
         StartFacade();
         EventBus.Send(Constant.ShowWxLogin, true);
