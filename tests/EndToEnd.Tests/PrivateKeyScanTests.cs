@@ -51,7 +51,7 @@ public sealed partial class PrivateKeyScanTests
         Assert.True(HoldsPrivateKey(file(TestKeyPair.New())) == key, what);
     }
 
-    private static bool HoldsPrivateKey(byte[] bytes)
+    internal static bool HoldsPrivateKey(byte[] bytes)
     {
         if (HoldsEcPkcs8(bytes))
         {
