@@ -53,17 +53,24 @@ public static class DesktopProgram
         using var process = Start(AssemblyPath, null, args);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
+        WaitUntil(until, process);
+        Assert.False(process.HasExited, "the desktop program ended before it was killed: " + string.Join(' ', args));
+        Assert.True(until(), "the condition for the kill never held: " + string.Join(' ', args));
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        return new DesktopRun(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Waits until <paramref name="until"/> holds (checked every 50 ms), the process has ended or the time-out has passed; answers whether it holds.</summary>
+    public static bool WaitUntil(Func<bool> until, Process process)
+    {
         var deadline = DateTime.UtcNow + TimeOut;
         while (!until() && !process.HasExited && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(50);
         }
 
-        Assert.False(process.HasExited, "the desktop program ended before it was killed: " + string.Join(' ', args));
-        Assert.True(until(), "the condition for the kill never held: " + string.Join(' ', args));
-        process.Kill(entireProcessTree: true);
-        process.WaitForExit();
-        return new DesktopRun(process.ExitCode, output.Result, errors.Result);
+        return until();
     }
 
     /// <summary>Starts a built program with its output and errors redirected; the caller reads them and waits.</summary>
