@@ -353,7 +353,7 @@ public static class DesktopApp
     /// the configured MANIFEST_PUBLIC_KEY only when the content comes from a server of the command line. The
     /// embedded server signs with a key made for this run and held in memory only, so nothing in the data folder
     /// (a key or a signed manifest put there by another process, or by a copy of the folder) decides which
-    /// manifests, and so which code, the program trusts; a manifest cached in an earlier run is fetched again.
+    /// manifests, and so which code, the program trusts; a manifest cached under an earlier run's key is not taken.
     /// </summary>
     private static HotUpdateServer? StartHotUpdateServer(DesktopOptions options, LogFile log)
     {
