@@ -106,11 +106,11 @@ public class ManifestSigningKeyTests : HotUpdateTestBase
             (GlobalSettings.HostServerURL, GlobalSettings.FallbackHostServerURL) = (server.ResourceUrl, server.ResourceUrl);
             GlobalSettings.ManifestPublicKey = server.ManifestPublicKey;
 
-            Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.InitPackage()).Status);
-            Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.UpdatePackageManifestAsync("1.0.1")).Status);
-            var downloader = ResourceModule.CreateResourceDownloader();
+            Assert.Equal(ResourceOperationStatus.Succeeded, Finish(ResourceModule.InitPackage()).Status);
+            Assert.Equal(ResourceOperationStatus.Succeeded, Finish(ResourceModule.ActivateManifest("1.0.1")).Status);
+            var downloader = ResourceModule.CreatePatchDownloader();
             downloader.BeginDownload();
-            Assert.Equal(EOperationStatus.Succeed, Finish(downloader).Status);
+            Assert.Equal(ResourceOperationStatus.Succeeded, Finish(downloader).Status);
 
             Assert.Single(server.Requests(HotUpdateServer.ContentPath + "/" + ResourceModule.DefaultPackageName + "_1.0.1.json"));
             Assert.Equal(run == 1 ? SampleGame.Files().Count : 0, server.Requests().Count(r => r.Path.EndsWith(".bytes", StringComparison.Ordinal)));
