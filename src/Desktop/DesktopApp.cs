@@ -74,10 +74,10 @@ public static class DesktopApp
         }
 
         // One program at a time in a data folder: two would share its store, report journal and records.
-        using var folderLock = FolderLock.TryTake(options.DataDirectory, LockFileName, out var held);
+        using var folderLock = FolderLock.TryTake(options.DataDirectory, LockFileName, out var held, options.DataDirectoryGiven ? null : "--data DIR");
         if (folderLock is null)
         {
-            Console.Error.WriteLine("--data: " + held);
+            Console.Error.WriteLine(options.DataDirectoryGiven ? "--data: " + held : "the default data folder: " + held);
             return StartFailedExitCode;
         }
 
@@ -356,9 +356,11 @@ public static class DesktopApp
     /// <summary>
     /// The hot-update server and the resource host named second and third on the command line; the embedded
     /// hot-update server (which serves the sample game's content too) for those left out. Their origins become
-    /// the framework's global settings. Manifests are trusted under the embedded server's own public key (its key
-    /// is made once per data folder, under "servers/"), and under the configured MANIFEST_PUBLIC_KEY only when
-    /// the content comes from a server of the command line.
+    /// the framework's global settings. Manifests are trusted under the embedded server's public key, and under
+    /// the configured MANIFEST_PUBLIC_KEY only when the content comes from a server of the command line. The
+    /// embedded server signs with a key made for this run and held in memory only, so nothing in the data folder
+    /// (a key or a signed manifest put there by another process, or by a copy of the folder) decides which
+    /// manifests, and so which code, the program trusts; a manifest cached under an earlier run's key is not taken.
     /// </summary>
     private static HotUpdateServer? StartHotUpdateServer(DesktopOptions options, LogFile log)
     {
@@ -370,13 +372,13 @@ public static class DesktopApp
         }
         else
         {
-            var folder = Path.Combine(options.DataDirectory, ServerFolderName);
+            var key = ManifestSignature.NewPrivateKey();
             (server, serverUrl) = RememberedPort.Start(
-                Path.Combine(folder, "hot-update.port"),
+                Path.Combine(options.DataDirectory, ServerFolderName, "hot-update.port"),
                 () => new HotUpdateServer(),
-                (s, urls) => s.StartAsync(new HotUpdateServerOptions { Urls = urls, DataFolder = folder }));
+                (s, urls) => s.StartAsync(new HotUpdateServerOptions { Urls = urls, ManifestSigningKey = key }));
             ShellSettings.ManifestPublicKey = server.ManifestPublicKey;
-            log.Note($"embedded hot-update server on {serverUrl}, resources under {server.ResourceUrl}, manifests signed for the key in {Path.Combine(folder, ManifestSigningKey.PublicKeyFileName)}");
+            log.Note($"embedded hot-update server on {serverUrl}, resources under {server.ResourceUrl}, manifests signed with a key made for this run");
         }
 
         resourceUrl = options.Servers.Count >= 3 ? Origin(options.Servers[2]) : server?.ResourceUrl ?? serverUrl + HotUpdateServer.ContentPath;

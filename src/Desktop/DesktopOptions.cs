@@ -50,6 +50,9 @@ public sealed class DesktopOptions
     /// <summary>The data folder (store, caches, logs), already resolved to its default when not given.</summary>
     public string DataDirectory { get; init; } = DefaultDataDirectory();
 
+    /// <summary>Whether --data chose <see cref="DataDirectory"/> (else it is the default).</summary>
+    public bool DataDirectoryGiven { get; init; }
+
     public bool FixedStep { get; init; }
 
     public string? HostScriptPath { get; init; }
@@ -170,6 +173,7 @@ public sealed class DesktopOptions
             Height = height,
             ScreenshotPath = screenshot,
             DataDirectory = data is null ? DefaultDataDirectory() : Path.GetFullPath(data),
+            DataDirectoryGiven = data is not null,
             HostScriptPath = host,
             Servers = servers,
             Demo = demo || press is not null,
@@ -179,14 +183,7 @@ public sealed class DesktopOptions
     }
 
     /// <summary>$XDG_DATA_HOME/tornvale-shell, or ~/.local/share/tornvale-shell when XDG_DATA_HOME is not an absolute path.</summary>
-    public static string DefaultDataDirectory()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "tornvale-shell");
-    }
+    public static string DefaultDataDirectory() => global::Servers.UserDataFolder.Named("tornvale-shell");
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {

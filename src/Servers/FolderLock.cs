@@ -22,9 +22,10 @@ public sealed class FolderLock : IDisposable
 
     /// <summary>
     /// Takes the lock file <paramref name="fileName"/> in <paramref name="folder"/> (which must exist); null with
-    /// one line in <paramref name="problem"/> naming the folder when another program holds it or it cannot be taken.
+    /// one line in <paramref name="problem"/> naming the folder when another program holds it or it cannot be taken;
+    /// <paramref name="chooseWith"/> names the option that chooses another folder, when the user did not choose this one.
     /// </summary>
-    public static FolderLock? TryTake(string folder, string fileName, out string? problem)
+    public static FolderLock? TryTake(string folder, string fileName, out string? problem, string? chooseWith = null)
     {
         var path = Path.Combine(folder, fileName);
         try
@@ -34,7 +35,7 @@ public sealed class FolderLock : IDisposable
         }
         catch (IOException e) when (e.HResult is LinuxWouldBlock or BsdWouldBlock or WindowsSharingViolation)
         {
-            problem = $"the folder {folder} is in use by another running program (it holds {fileName}): stop that program or choose another folder";
+            problem = $"the folder {folder} is in use by another running program (it holds {fileName}): stop that program or choose another folder{(chooseWith is null ? "" : " with " + chooseWith)}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -9,7 +9,8 @@ namespace Servers;
 /// dotnet run --project src/Servers -- [--urls URL[;URL]] [--hot-urls URL[;URL]] [--data DIR] [--signing-key FILE] [--region XX] [--fault ROUTE=KIND[:COUNT]]...
 /// Faults of "/dlu", "/yvl8" and "/res/..." go to the hot-update server, the others to the publisher server.
 /// The hot-update server signs its manifests with the key of --signing-key, TORNVALE_SERVER_MANIFEST_SIGNING_KEY
-/// or the data folder (made at the first start) and prints the public key clients must trust.
+/// or the data folder (made at the first start; by default $XDG_DATA_HOME/tornvale-servers, not the desktop
+/// program's) and prints the public key clients must trust.
 /// </summary>
 public static class Program
 {
@@ -25,7 +26,8 @@ public static class Program
         if (args.Any(a => a is "--help" or "-h"))
         {
             Console.WriteLine("usage: Servers [--urls URL[;URL]] [--hot-urls URL[;URL]] [--data DIR] [--signing-key FILE] [--region XX] [--fault ROUTE=KIND[:COUNT]]...");
-            Console.WriteLine("  --signing-key FILE: the manifests' private key (PKCS #8 PEM); else " + ManifestSigningKey.Variable + ", else the data folder's own");
+            Console.WriteLine("  --data DIR: the records and the signing key made at the first start (default $XDG_DATA_HOME/" + PublisherServerOptions.DefaultDataFolderName + ")");
+            Console.WriteLine("  --signing-key FILE: the manifests' private key (PKCS #8 PEM, for its owner only); else " + ManifestSigningKey.Variable + ", else the data folder's own");
             Console.WriteLine("  KIND: 500, refuse, hang, empty, garbage, datanull, endless, slow[:SECONDS]");
             return 0;
         }

@@ -23,6 +23,7 @@ public sealed class DesktopOptionsTests
             Assert.Equal((1536, 2048), (options.Width, options.Height));
             Assert.Equal("shot.PNG", options.ScreenshotPath);
             Assert.Equal(Path.GetFullPath("some/dir"), options.DataDirectory);
+            Assert.True(options.DataDirectoryGiven);
             Assert.Equal(host, options.HostScriptPath);
             Assert.Equal(new[] { "http://127.0.0.1:5000/", "https://example.test/" }, options.Servers.Select(s => s.ToString()));
             Assert.Equal("m_btnToast", options.DemoPress);
@@ -50,6 +51,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal((720, 1280), (options.Width, options.Height));
         Assert.EndsWith(Path.Combine("", "tornvale-shell"), options.DataDirectory, StringComparison.Ordinal);
         Assert.True(Path.IsPathRooted(options.DataDirectory));
+        Assert.False(options.DataDirectoryGiven);
         Assert.Empty(options.Servers);
         Assert.Null(options.ScreenshotPath);
         Assert.Null(options.DemoPress);

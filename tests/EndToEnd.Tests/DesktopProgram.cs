@@ -19,6 +19,10 @@ public static class DesktopProgram
 {
     private static readonly TimeSpan TimeOut = TimeSpan.FromSeconds(90);
 
+    /// <summary>The build configuration of these tests, and so of the programs they run (set before <see cref="AssemblyPath"/>, which needs it).</summary>
+    public static string Configuration { get; } =
+        typeof(DesktopProgram).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+
     /// <summary>src/Desktop's output for this build configuration and target framework.</summary>
     public static string AssemblyPath { get; } = Locate();
 
@@ -28,9 +32,15 @@ public static class DesktopProgram
     public static DesktopRun Run(params string[] args) => RunProgram(AssemblyPath, null, args);
 
     /// <summary>Runs a built program (<paramref name="assembly"/>) with extra environment variables (null removes one).</summary>
-    public static DesktopRun RunProgram(string assembly, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static DesktopRun RunProgram(string assembly, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        Wait(Start(assembly, environment, args), args);
+
+    /// <summary>Runs a command of the dotnet tool (such as "publish") in <paramref name="directory"/>.</summary>
+    public static DesktopRun RunTool(string directory, params string[] args) => Wait(StartHost(directory, null, args), args);
+
+    private static DesktopRun Wait(Process started, string[] args)
     {
-        using var process = Start(assembly, environment, args);
+        using var process = started;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeOut))
@@ -53,12 +63,7 @@ public static class DesktopProgram
         using var process = Start(AssemblyPath, null, args);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        var deadline = DateTime.UtcNow + TimeOut;
-        while (!until() && !process.HasExited && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(50);
-        }
-
+        WaitUntil(until, process);
         Assert.False(process.HasExited, "the desktop program ended before it was killed: " + string.Join(' ', args));
         Assert.True(until(), "the condition for the kill never held: " + string.Join(' ', args));
         process.Kill(entireProcessTree: true);
@@ -66,8 +71,23 @@ public static class DesktopProgram
         return new DesktopRun(process.ExitCode, output.Result, errors.Result);
     }
 
+    /// <summary>Waits until <paramref name="until"/> holds (checked every 50 ms), the process has ended or the time-out has passed; answers whether it holds.</summary>
+    public static bool WaitUntil(Func<bool> until, Process process)
+    {
+        var deadline = DateTime.UtcNow + TimeOut;
+        while (!until() && !process.HasExited && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(50);
+        }
+
+        return until();
+    }
+
     /// <summary>Starts a built program with its output and errors redirected; the caller reads them and waits.</summary>
-    public static Process Start(string assembly, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static Process Start(string assembly, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        StartHost(null, environment, new[] { assembly }.Concat(args).ToArray());
+
+    private static Process StartHost(string? directory, IReadOnlyDictionary<string, string?>? environment, string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -76,8 +96,8 @@ public static class DesktopProgram
             UseShellExecute = false,
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
+            WorkingDirectory = directory ?? string.Empty,
         };
-        start.ArgumentList.Add(assembly);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -88,7 +108,7 @@ public static class DesktopProgram
             start.Environment[name] = value;
         }
 
-        return Process.Start(start) ?? throw new InvalidOperationException("the program did not start: " + assembly);
+        return Process.Start(start) ?? throw new InvalidOperationException("the program did not start: " + string.Join(' ', args));
     }
 
     private static string DotnetHost() =>
@@ -96,7 +116,7 @@ public static class DesktopProgram
 
     private static string Locate()
     {
-        var configuration = typeof(DesktopProgram).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+        var configuration = Configuration;
         var framework = new DirectoryInfo(AppContext.BaseDirectory).Name;
         for (var directory = new DirectoryInfo(AppContext.BaseDirectory); directory is not null; directory = directory.Parent)
         {

@@ -197,6 +197,57 @@ public sealed class ProgramLifecycleTests : IDisposable
         Assert.True(next.ExitCode == 0, next.AllText);
     }
 
+    /// <summary>
+    /// The servers program and the desktop program each in their default folder, side by side; a second desktop
+    /// program started without --data is told which default folder is in use and how to choose another.
+    /// </summary>
+    [Fact]
+    public async Task The_servers_program_and_a_default_desktop_start_run_side_by_side_in_folders_of_their_own()
+    {
+        var home = Path.Combine(_work, "xdg");
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home };
+        var desktopFolder = Path.Combine(home, "tornvale-shell");
+        var serversFolder = Path.Combine(home, PublisherServerOptions.DefaultDataFolderName);
+        using var servers = DesktopProgram.Start(DesktopProgram.ServersAssemblyPath, environment, "--urls", "http://127.0.0.1:0", "--hot-urls", "http://127.0.0.1:0");
+        var serversErrors = servers.StandardError.ReadToEndAsync();
+        var serversLines = new List<string>();
+        DesktopRun? desktop = null, second = null;
+        StopWithSigterm(
+            servers,
+            () =>
+            {
+                while (servers.StandardOutput.ReadLine() is { } line)
+                {
+                    serversLines.Add(line);
+                    if (line.StartsWith("hot-update server on", StringComparison.Ordinal))
+                    {
+                        break;
+                    }
+                }
+
+                using var first = DesktopProgram.Start(DesktopProgram.AssemblyPath, environment, "--headless", "--fixed-step", "--frames", "600");
+                var output = first.StandardOutput.ReadToEndAsync();
+                var errors = first.StandardError.ReadToEndAsync();
+                var log = Path.Combine(desktopFolder, "shell.log");
+                Assert.True(DesktopProgram.WaitUntil(() => File.Exists(log) && File.ReadAllText(log).Contains("[Program] launcher chain started", StringComparison.Ordinal), first), "the desktop program did not start");
+                second = DesktopProgram.RunProgram(DesktopProgram.AssemblyPath, environment, "--headless", "--frames", "5");
+                first.WaitForExit();
+                desktop = new DesktopRun(first.ExitCode, output.Result, errors.Result);
+            },
+            TimeSpan.FromSeconds(15),
+            "the servers kept running after SIGTERM");
+
+        Assert.True(servers.ExitCode == 0, string.Join("\n", serversLines) + await serversErrors);
+        Assert.Contains(serversLines, l => l.StartsWith("publisher server on http://127.0.0.1:", StringComparison.Ordinal) && l.EndsWith("; reports in " + Path.Combine(serversFolder, ReportStore.FileName), StringComparison.Ordinal));
+        Assert.True(desktop!.ExitCode == 0, desktop.AllText);
+        Assert.Contains("[Program] game started: GameApp.Entrance returned", desktop.Errors, StringComparison.Ordinal);
+        Assert.Contains("its records in " + Path.Combine(desktopFolder, "servers", ReportStore.FileName), desktop.Errors, StringComparison.Ordinal);
+        Assert.True(second!.ExitCode == 1, second.AllText);
+        Assert.Equal(
+            $"the default data folder: the folder {desktopFolder} is in use by another running program (it holds shell.lock): stop that program or choose another folder with --data DIR",
+            OnlyLine(second));
+    }
+
     [Fact]
     public void Damaged_records_stop_the_desktop_program_with_a_line_naming_the_file_and_what_to_do_and_are_kept()
     {

@@ -20,13 +20,16 @@ public sealed record TestKeyPair(string PrivateKey, string PublicKey)
     public string PrivatePem => PemEncoding.WriteString("PRIVATE KEY", Convert.FromBase64String(PrivateKey));
 
     /// <summary>The private key in the curve's own PEM form (SEC 1), which is not PKCS #8.</summary>
-    public string EcPrivatePem
+    public string EcPrivatePem => PemEncoding.WriteString("EC PRIVATE KEY", EcPrivateDer);
+
+    /// <summary>The private key in the curve's own DER form (SEC 1).</summary>
+    public byte[] EcPrivateDer
     {
         get
         {
             using var key = ECDsa.Create();
             key.ImportPkcs8PrivateKey(Convert.FromBase64String(PrivateKey), out _);
-            return key.ExportECPrivateKeyPem();
+            return key.ExportECPrivateKey();
         }
     }
 

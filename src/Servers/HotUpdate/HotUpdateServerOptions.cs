@@ -29,7 +29,8 @@ public sealed class HotUpdateServerOptions
     /// <summary>
     /// The private key the server signs its manifests with (Base64 of a PKCS #8 ECDSA P-256 key); null takes
     /// the one of <see cref="SigningKeyFile"/>, TORNVALE_SERVER_MANIFEST_SIGNING_KEY or <see cref="DataFolder"/>,
-    /// in that order (<see cref="HotUpdate.ManifestSigningKey"/>), and a key of its own run without any.
+    /// in that order (<see cref="HotUpdate.ManifestSigningKey"/>), and a key of its own run without any. The
+    /// desktop program gives its embedded server a key made for the run, so that nothing on disk decides it.
     /// </summary>
     public string? ManifestSigningKey { get; set; }
 

@@ -12,7 +12,8 @@ public sealed class ManifestSigningKeyException(string message, Exception? inner
 /// <c>--signing-key FILE</c>), else <see cref="Variable"/> (PEM or the bare Base64 of PKCS #8), else the key of its
 /// data folder, "manifest-signing.key", made at the first start (readable by its owner only) and used from then
 /// on; a server without a data folder makes a key for its own run. The key is never shared: what clients take is
-/// its public half, which the server writes to "manifest-signing.pub" in its data folder at every start.
+/// its public half, which the server writes to "manifest-signing.pub" in its data folder at every start. A key
+/// file that group or others may read or write is refused, as ssh refuses such a private key.
 /// </summary>
 public static class ManifestSigningKey
 {
@@ -58,11 +59,20 @@ public static class ManifestSigningKey
         Keep(path, () => WriteNew(path, publicKey, owner: false, replace: true));
     }
 
+    // What no one but the key's owner may do with its file.
+    private const UnixFileMode OpenToOthers = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite;
+
     private static string FromFile(string path, string source, string remedy = "")
     {
         string text;
         try
         {
+            if (!OperatingSystem.IsWindows() && File.Exists(path) && File.GetUnixFileMode(path) is var mode && (mode & OpenToOthers) != 0)
+            {
+                throw new ManifestSigningKeyException(
+                    $"{source}: group or others may read or write this private key (mode {Convert.ToString((int)mode, 8).PadLeft(4, '0')}): chmod 600 {path}");
+            }
+
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

@@ -5,7 +5,10 @@ namespace Servers.Publisher;
 /// <summary>How the stand-in publisher server is started and what it answers. Answer settings may be changed while it runs.</summary>
 public sealed class PublisherServerOptions
 {
-    /// <summary>The folder of the server's SQLite database.</summary>
+    /// <summary>The name of the servers' default data folder under the user's data home.</summary>
+    public const string DefaultDataFolderName = "tornvale-servers";
+
+    /// <summary>The folder of the server's SQLite database (the standalone program's default: <see cref="DefaultDataFolder"/>).</summary>
     public string DataFolder { get; set; } = DefaultDataFolder();
 
     /// <summary>The addresses to listen on; the default takes a free loopback port.</summary>
@@ -48,14 +51,9 @@ public sealed class PublisherServerOptions
         new_callback_events_params = new(),
     };
 
-    public static string DefaultDataFolder()
-    {
-        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(root))
-        {
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
-
-        return Path.Combine(root, "tornvale-shell", "servers");
-    }
+    /// <summary>
+    /// The servers' own folder, $XDG_DATA_HOME/tornvale-servers (<see cref="UserDataFolder"/>): not the desktop
+    /// program's, so both run side by side without sharing a lock, a key or records.
+    /// </summary>
+    public static string DefaultDataFolder() => UserDataFolder.Named(DefaultDataFolderName);
 }

@@ -1,3 +1,4 @@
+using Platform.Engine;
 using Platform.Framework;
 using Platform.Resources;
 using Servers.HotUpdate;
@@ -17,6 +18,16 @@ public class ManifestSigningKeyTests : HotUpdateTestBase
     private string KeyFile => Path.Combine(ServerFolder, ManifestSigningKey.PrivateKeyFileName);
 
     private string PublicKeyFile => Path.Combine(ServerFolder, ManifestSigningKey.PublicKeyFileName);
+
+    /// <summary>A key file as its owner keeps it: others may not read it.</summary>
+    private static void WriteForOwner(string path, string text)
+    {
+        File.WriteAllText(path, text);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+    }
 
     private async Task<string> StartAndStop(HotUpdateServerOptions options)
     {
@@ -54,7 +65,7 @@ public class ManifestSigningKeyTests : HotUpdateTestBase
     {
         var pair = TestKeyPair.New();
         var file = Path.Combine(DataFolder, "given.pem");
-        File.WriteAllText(file, pair.PrivatePem);
+        WriteForOwner(file, pair.PrivatePem);
 
         var used = await StartAndStop(new HotUpdateServerOptions { DataFolder = ServerFolder, SigningKeyFile = file });
 
@@ -67,7 +78,7 @@ public class ManifestSigningKeyTests : HotUpdateTestBase
     public async Task A_damaged_key_of_the_data_folder_is_named_and_left_as_it_is()
     {
         Directory.CreateDirectory(ServerFolder);
-        File.WriteAllText(KeyFile, "half a key");
+        WriteForOwner(KeyFile, "half a key");
         await using var server = new HotUpdateServer();
 
         var refused = await Assert.ThrowsAsync<ManifestSigningKeyException>(() => server.StartAsync(new HotUpdateServerOptions { DataFolder = ServerFolder }));
@@ -78,26 +89,32 @@ public class ManifestSigningKeyTests : HotUpdateTestBase
         Assert.Equal("half a key", File.ReadAllText(KeyFile));
     }
 
-    /// <summary>As the desktop program restarts its embedded server on its data folder: a manifest cached under the first run's key still verifies.</summary>
+    /// <summary>
+    /// As the desktop program restarts its embedded server, with a key made for each run: the manifest cached in
+    /// one run is not taken in the next but fetched again, and the cached files it names, which match it, stay.
+    /// </summary>
     [Fact]
-    public async Task A_manifest_cached_in_one_run_stays_valid_when_the_server_starts_again_on_its_data_folder()
+    public async Task A_manifest_cached_under_an_earlier_runs_key_is_fetched_again_and_its_files_are_not()
     {
         var content = new ResourceContent();
         content.Publish("1.0.1", SampleGame.Files());
         foreach (var run in new[] { 1, 2 })
         {
             await using var server = new HotUpdateServer();
-            await server.StartAsync(new HotUpdateServerOptions { Content = content, DataFolder = ServerFolder });
+            await server.StartAsync(new HotUpdateServerOptions { Content = content, ManifestSigningKey = ManifestSignature.NewPrivateKey() });
             Restart();
             (GlobalSettings.HostServerURL, GlobalSettings.FallbackHostServerURL) = (server.ResourceUrl, server.ResourceUrl);
             GlobalSettings.ManifestPublicKey = server.ManifestPublicKey;
 
             Assert.Equal(ResourceOperationStatus.Succeeded, Finish(ResourceModule.InitPackage()).Status);
-            Assert.Equal(run == 1 ? string.Empty : "1.0.1", ResourceModule.GetActiveVersion());
             Assert.Equal(ResourceOperationStatus.Succeeded, Finish(ResourceModule.ActivateManifest("1.0.1")).Status);
-            Assert.Equal(run == 1 ? 1 : 0, server.Requests(HotUpdateServer.ContentPath + "/" + ResourceModule.DefaultPackageName + "_1.0.1.json").Count);
-        }
+            var downloader = ResourceModule.CreatePatchDownloader();
+            downloader.BeginDownload();
+            Assert.Equal(ResourceOperationStatus.Succeeded, Finish(downloader).Status);
 
-        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("is not signed by the content server", StringComparison.Ordinal));
+            Assert.Single(server.Requests(HotUpdateServer.ContentPath + "/" + ResourceModule.DefaultPackageName + "_1.0.1.json"));
+            Assert.Equal(run == 1 ? SampleGame.Files().Count : 0, server.Requests().Count(r => r.Path.EndsWith(".bytes", StringComparison.Ordinal)));
+            Assert.Equal(run == 2, Log.Contains("resource manifest 1.0.1 of DefaultPackage in the cache is not signed by the content server and is not used", LogLevel.Error));
+        }
     }
 }
