@@ -4,6 +4,7 @@ using MXPASdk;
 using Newtonsoft.Json.Linq;
 using Platform.Engine;
 using Platform.Java;
+using Platform.Resources;
 using SDK;
 using Servers.Publisher;
 
@@ -271,6 +272,8 @@ public class ReportDeliveryTests : LoopbackTestBase
         { "a file this process may not write", false },
         { "a file on a full disk", true },
         { "a file on a full disk", false },
+        { "a FIFO", true },
+        { "a FIFO", false },
     };
 
     [Theory]
@@ -294,6 +297,10 @@ public class ReportDeliveryTests : LoopbackTestBase
             case "a file this process may not write":
                 File.SetUnixFileMode(JournalFile, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
                 break;
+            case "a FIFO":
+                File.Delete(JournalFile);
+                TestSupport.SpecialFiles.MakeFifo(JournalFile);
+                break;
             default:
                 File.Delete(JournalFile);
                 File.CreateSymbolicLink(JournalFile, "/dev/full");
@@ -314,11 +321,15 @@ public class ReportDeliveryTests : LoopbackTestBase
         var kept = beforeStart && damage != "a file this process may not write" ? new string[0] : new[] { "kept" };
         var live = kept.Append("made_meanwhile").ToArray();
         Assert.True(Pump(() => Arrived("delivered") == 1 && Items.Count == live.Length && !Queue.isDoingReport));
-        Assert.True(Pump(() => File.Exists(JournalFile) && File.ResolveLinkTarget(JournalFile, false) is null && EventsOnDisk(liveOnly: true).SequenceEqual(live)));
+        Assert.True(Pump(() => File.Exists(JournalFile) && File.ResolveLinkTarget(JournalFile, false) is null && !RegularFile.IsOther(JournalFile) && EventsOnDisk(liveOnly: true).SequenceEqual(live)));
 
+        // What stands in the journal's place at the start is replaced before anything is written; later, the
+        // first write that fails is logged, and the repair replaces it.
         var errors = Log.Entries.Where(e => e.Level == LogLevel.Error && e.Message.Contains("FailReportDatas", StringComparison.Ordinal)).ToList();
-        Assert.Equal(beforeStart && damage == "a folder" ? 0 : 1, errors.Count);
+        Assert.Equal(beforeStart && damage != "a file this process may not write" ? 0 : 1, errors.Count);
         Assert.Equal(damage == "a folder", Log.Contains("FailReportDatas journal: a folder stood where", LogLevel.Warning));
+        Assert.Equal(damage is "a FIFO" or "a file on a full disk", Log.Contains("FailReportDatas journal: a FIFO or device stood where", LogLevel.Warning));
+        Assert.Equal(RegularFile.PrivateMode, File.GetUnixFileMode(JournalFile));
 
         // The next start finds what was live, and nothing that was delivered.
         ResetRuntime();
@@ -469,17 +480,21 @@ public class ReportDeliveryTests : LoopbackTestBase
 
     /// <summary>
     /// Reports queued by a run whose publisher server was A; the next run uses server B, while A's address is
-    /// held by a listener that takes anything: every report reaches B on its own route, and nothing goes to A.
+    /// held by a listener that takes anything: every report of the publisher's families reaches B on its own
+    /// route, and nothing goes to A. A report game code made for an address of its own goes there, as it was made.
     /// </summary>
     [Fact]
     public async Task Queued_reports_go_to_the_publisher_server_of_the_current_run_and_never_to_the_old_address()
     {
         await using var other = new PublisherServer();
         await other.StartAsync(new PublisherServerOptions { DataFolder = Path.Combine(DataFolder, "server-b") });
+        using var gameServer = new AnyRouteListener();
+        var gameAddress = gameServer.BaseUrl + "/game/telemetry";
         Server.Faults.Set(PublisherRoutes.AppReport, PublisherFault.Status500).Set(PublisherRoutes.CoreReport, PublisherFault.Status500);
         MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "queued_app" });
         MidCenterMgr.instance.ReportCoreLog(new ReportData { eventName = "queued_core" });
-        Assert.True(Pump(() => Items.Count == 2));
+        new LogReport().SendToReport(gameAddress, string.Empty, new ReportData { eventName = "game_own" });
+        Assert.True(Pump(() => Items.Count == 3 && gameServer.Posts.Count == 4));
         Server.Faults.Set(PublisherRoutes.AdReport, PublisherFault.Hang);
         MidCenterMgr.instance.ReportAdLog(new ReportData { eventName = "in_flight_ad" });
         Assert.True(Pump(() => Server.Store.Requests(PublisherRoutes.AdReport).Count == 1));
@@ -500,9 +515,13 @@ public class ReportDeliveryTests : LoopbackTestBase
         StartSdk();
         MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "next_run" });
 
+        gameServer.Accepting = true;
         Assert.True(Pump(() => Items.Count == 0 && !Queue.isDoingReport && other.Store.Reports().Count == 5));
         Pump(() => false, wallSeconds: 0.3);
         Assert.Equal(seenByA, Server.Store.Requests().Count);
+        Assert.Equal(5, gameServer.Posts.Count);
+        Assert.All(gameServer.Posts, post => Assert.Equal(("/game/telemetry", gameServer.Posts[0].Body), post));
+        Assert.Equal("game_own", EventOf(gameServer.Posts[4].Body));
         var routes = other.Store.Reports().ToDictionary(r => r.EventName!, r => r.Route);
         Assert.Equal(PublisherRoutes.AppReport, routes["queued_app"]);
         Assert.Equal(PublisherRoutes.CoreReport, routes["queued_core"]);
@@ -510,6 +529,73 @@ public class ReportDeliveryTests : LoopbackTestBase
         Assert.Equal(PublisherRoutes.AppReport, routes["unsigned_app"]);
         Assert.Empty(other.Store.DuplicateEventIds());
         Assert.DoesNotContain(other.Store.Requests(), r => r.Outcome == "rejected");
+    }
+
+    /// <summary>An address of the game's own on loopback: answers every post with 500 until it accepts, and keeps what it was sent.</summary>
+    private sealed class AnyRouteListener : IDisposable
+    {
+        private readonly System.Net.HttpListener _listener = new();
+        private readonly List<(string Path, string Body)> _posts = new();
+
+        public AnyRouteListener()
+        {
+            int port;
+            using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+            {
+                probe.Start();
+                port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+            }
+
+            BaseUrl = $"http://127.0.0.1:{port}";
+            _listener.Prefixes.Add(BaseUrl + "/");
+            _listener.Start();
+            _ = Task.Run(Serve);
+        }
+
+        public string BaseUrl { get; }
+
+        public volatile bool Accepting;
+
+        public List<(string Path, string Body)> Posts
+        {
+            get
+            {
+                lock (_posts)
+                {
+                    return _posts.ToList();
+                }
+            }
+        }
+
+        public void Dispose() => _listener.Close();
+
+        private async Task Serve()
+        {
+            while (_listener.IsListening)
+            {
+                System.Net.HttpListenerContext context;
+                try
+                {
+                    context = await _listener.GetContextAsync();
+                }
+                catch (Exception e) when (e is System.Net.HttpListenerException or ObjectDisposedException or InvalidOperationException)
+                {
+                    return;
+                }
+
+                using (var reader = new StreamReader(context.Request.InputStream))
+                {
+                    var body = await reader.ReadToEndAsync();
+                    lock (_posts)
+                    {
+                        _posts.Add((context.Request.Url!.AbsolutePath, body));
+                    }
+                }
+
+                context.Response.StatusCode = Accepting ? 200 : 500;
+                context.Response.Close();
+            }
+        }
     }
 
     public static TheoryData<string> LoadMoments() => new()
