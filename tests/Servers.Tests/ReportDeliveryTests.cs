@@ -149,7 +149,7 @@ public class ReportDeliveryTests : LoopbackTestBase
     }
 
     /// <summary>Lines as a power cut or a full disk leaves them: the start of a change, without its end.</summary>
-    public static TheoryData<string> CutLines => new() { "before its body", "inside its body", "at a cipher block inside its body", "inside a signed body" };
+    public static TheoryData<string> CutLines => new() { "before its body", "inside its body", "at a cipher block inside its body", "inside a signed body", "inside the id of a done mark" };
 
     [Theory]
     [MemberData(nameof(CutLines))]
@@ -167,6 +167,8 @@ public class ReportDeliveryTests : LoopbackTestBase
             "inside its body" => "M 999 " + url + " r" + other[..(other.Length / 2)],
             // Whole cipher blocks of valid Base64: only reading the body shows it is cut.
             "at a cipher block inside its body" => "M 999 " + url + " r" + other[..64],
+            // The queued report's done mark, cut inside its id: no mark of any report, and not the queued one's either.
+            "inside the id of a done mark" => "D " + Items[0].id.ToString(System.Globalization.CultureInfo.InvariantCulture)[..5],
             _ => "S " + Items[0].id + " r" + other[..(other.Length / 2)],
         });
 
@@ -340,6 +342,64 @@ public class ReportDeliveryTests : LoopbackTestBase
         Assert.True(Pump(() => Items.Count == 0 && !Queue.isDoingReport && Arrived("made_meanwhile") == 1));
         Assert.Equal(1, Arrived("delivered"));
         Assert.Empty(Server.Store.DuplicateEventIds());
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_journal_is_its_users_alone_when_made_and_when_an_earlier_version_left_it_readable_by_others()
+    {
+        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("kept"));
+        Assert.Equal(RegularFile.PrivateMode, File.GetUnixFileMode(JournalFile));
+
+        File.SetUnixFileMode(JournalFile, RegularFile.PrivateMode | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        ResetRuntime();
+        StartSdk();
+        Assert.Equal(RegularFile.PrivateMode, File.GetUnixFileMode(JournalFile));
+        Assert.Equal(new[] { "kept" }, Items.Select(i => EventOf(i._jsonData!)));
+    }
+
+    /// <summary>
+    /// Reports made while the journal cannot be written live in memory only; at the exit the journal is tried
+    /// once more, whatever pause its retries are at, and what is then on no disk (and was not delivered) is counted.
+    /// </summary>
+    [Theory]
+    [InlineData("still full")]
+    [InlineData("freed before the exit")]
+    [InlineData("a folder in its place")]
+    public void Reports_held_in_memory_are_written_at_the_exit_when_the_journal_allows_it_and_counted_as_lost_otherwise(string disk)
+    {
+        Server.Faults.Set(PublisherRoutes.AppReport, PublisherFault.Status500);
+        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("written_before"));
+        var full = 1;
+        FailReportJournal.OpenForWriting = (path, mode) => Volatile.Read(ref full) == 1 ? throw new IOException("No space left on device") : FailReportJournal.DefaultOpenForWriting(path, mode);
+        if (disk == "a folder in its place")
+        {
+            // A folder is what stands there; the disk itself takes writes again once the folder is gone.
+            full = 0;
+            File.Delete(JournalFile);
+            Directory.CreateDirectory(JournalFile);
+        }
+
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "held_1" });
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "held_2" });
+        Queue.Enqueue(MXPASdkMgr.CORE_REPORT_URL, ReportBody("delivered_meanwhile"));
+        Queue.CheckFailReport();
+        Assert.True(Pump(() => Items.Count == 3 && Arrived("delivered_meanwhile") == 1 && !Queue.isDoingReport, frameSeconds: 0.001f));
+        Assert.True(GameClock.RealTime < 1, "the first retry of the journal came before the exit");
+        if (disk == "freed before the exit")
+        {
+            Volatile.Write(ref full, 0);
+        }
+
+        var lost = FailReportManager.KeepBeforeExit();
+
+        Assert.Equal(disk == "still full" ? 2 : 0, lost);
+        FailReportJournal.OpenForWriting = FailReportJournal.DefaultOpenForWriting;
+        ResetRuntime();
+        StartSdk();
+        var kept = disk == "still full" ? new[] { "written_before" } : new[] { "written_before", "held_1", "held_2" };
+        Assert.Equal(kept, Items.Select(i => EventOf(i._jsonData!)));
+        Assert.Equal(0, FailReportManager.KeepBeforeExit());
     }
 
     [Fact]

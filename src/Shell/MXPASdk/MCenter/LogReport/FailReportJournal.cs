@@ -15,10 +15,11 @@ namespace MXPASdk;
 /// rewritten with only the live reports (on a worker thread) at start-up when it holds anything spent, and
 /// during a run once the spent lines outweigh the live ones, so a delivered report's body does not stay on the
 /// device. Each line reaches the operating system at once, so ending the process at any moment keeps every
-/// change made before it. A journal that cannot be written (a full disk, a file this process may not write, a
-/// folder in its place) is repaired by writing the live reports into a new file that replaces it, tried again
-/// with growing pauses until it works; meanwhile the changes live in memory. With a memory-only engine store
-/// nothing is written.
+/// change made before it. The file is its user's alone (0600) and opened only as a regular file, never waiting: a
+/// folder, a FIFO or a device in its place is removed at the start. A journal that cannot be written (a full
+/// disk, a file this process may not write, something put in its place) is repaired by writing the live reports
+/// into a new file that replaces it, tried again with growing pauses until it works, and once more before the
+/// process ends; meanwhile the changes live in memory. With a memory-only engine store nothing is written.
 /// </summary>
 internal sealed class FailReportJournal
 {
