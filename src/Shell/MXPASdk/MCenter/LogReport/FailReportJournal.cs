@@ -526,7 +526,7 @@ internal sealed class FailReportJournal
         _batchMade.Clear();
     }
 
-    /// <summary>Appends a change; false when it did not reach the file (kept for a batch counts as reached, until the batch is written).</summary>
+    /// <summary>Appends a change; false when it has not reached the file (a batch writes its changes at its end).</summary>
     private bool Append(string text)
     {
         if (FilePath is null)
