@@ -236,9 +236,11 @@ public static class DesktopApp
             hotUpdate?.StopAsync().GetAwaiter().GetResult();
             server?.StopAsync().GetAwaiter().GetResult();
             EngineStore.Save();
+            var lostReports = FailReportManager.KeepBeforeExit();
             ExternalUrls.Handler = null;
             log.Note((EngineStore.HasUnsavedChanges ? "stopped: the store could not be saved (its file cannot be written)" : "stopped: store saved")
-                + (server is null ? "" : ", publisher records closed"));
+                + (server is null ? "" : ", publisher records closed")
+                + (lostReports == 0 ? "" : $", {lostReports} report(s) lost: neither delivered nor written to the report journal"));
         }
     }
 

@@ -36,14 +36,31 @@ public sealed class ReportSurvivalTests : IAsyncLifetime
             .Select(r => r.Detail["hang ".Length..])
             .ToList();
 
+    /// <summary>
+    /// What stands where the report journal belongs at the start: a FIFO (opening it would wait for good) and a
+    /// link to /dev/full (it takes nothing) are replaced by a file before the first report.
+    /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Every_report_in_flight_when_the_program_ends_arrives_exactly_once_after_a_restart(bool kill)
+    [InlineData(true, "nothing")]
+    [InlineData(false, "nothing")]
+    [InlineData(true, "a FIFO")]
+    [InlineData(true, "a link to /dev/full")]
+    public void Every_report_in_flight_when_the_program_ends_arrives_exactly_once_after_a_restart(bool kill, string inJournalsPlace)
     {
         foreach (var route in ReportRoutes)
         {
             _server.Faults.Set(route, PublisherFault.Hang);
+        }
+
+        var journal = Path.Combine(_data, "client", "engine-store.FailReportDatas.log");
+        Directory.CreateDirectory(Path.GetDirectoryName(journal)!);
+        if (inJournalsPlace == "a FIFO")
+        {
+            TestSupport.SpecialFiles.MakeFifo(journal);
+        }
+        else if (inJournalsPlace != "nothing")
+        {
+            File.CreateSymbolicLink(journal, "/dev/full");
         }
 
         // The start-up sends at least "gaid_get", "b_launch_app" and "b_entry_page"; the reports hang for 30 s, so
@@ -55,6 +72,7 @@ public sealed class ReportSurvivalTests : IAsyncLifetime
         var hung = HungReports();
         Assert.True(hung.Count >= 3, first.AllText);
         Assert.Empty(_server.Store.Reports());
+        Assert.True(new FileInfo(journal).LinkTarget is null && !Platform.Resources.RegularFile.IsOther(journal), inJournalsPlace);
 
         _server.Faults.ClearAll();
         var reportsOfFirstRun = hung.Distinct().ToList();

@@ -4,6 +4,7 @@ using MXPASdk;
 using Newtonsoft.Json.Linq;
 using Platform.Engine;
 using Platform.Java;
+using Platform.Resources;
 using SDK;
 using Servers.Publisher;
 
@@ -148,7 +149,7 @@ public class ReportDeliveryTests : LoopbackTestBase
     }
 
     /// <summary>Lines as a power cut or a full disk leaves them: the start of a change, without its end.</summary>
-    public static TheoryData<string> CutLines => new() { "before its body", "inside its body", "at a cipher block inside its body", "inside a signed body" };
+    public static TheoryData<string> CutLines => new() { "before its body", "inside its body", "at a cipher block inside its body", "inside a signed body", "inside the id of a done mark" };
 
     [Theory]
     [MemberData(nameof(CutLines))]
@@ -166,6 +167,8 @@ public class ReportDeliveryTests : LoopbackTestBase
             "inside its body" => "M 999 " + url + " r" + other[..(other.Length / 2)],
             // Whole cipher blocks of valid Base64: only reading the body shows it is cut.
             "at a cipher block inside its body" => "M 999 " + url + " r" + other[..64],
+            // The queued report's done mark, cut inside its id: no mark of any report, and not the queued one's either.
+            "inside the id of a done mark" => "D " + Items[0].id.ToString(System.Globalization.CultureInfo.InvariantCulture)[..5],
             _ => "S " + Items[0].id + " r" + other[..(other.Length / 2)],
         });
 
@@ -271,6 +274,8 @@ public class ReportDeliveryTests : LoopbackTestBase
         { "a file this process may not write", false },
         { "a file on a full disk", true },
         { "a file on a full disk", false },
+        { "a FIFO", true },
+        { "a FIFO", false },
     };
 
     [Theory]
@@ -294,6 +299,10 @@ public class ReportDeliveryTests : LoopbackTestBase
             case "a file this process may not write":
                 File.SetUnixFileMode(JournalFile, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
                 break;
+            case "a FIFO":
+                File.Delete(JournalFile);
+                TestSupport.SpecialFiles.MakeFifo(JournalFile);
+                break;
             default:
                 File.Delete(JournalFile);
                 File.CreateSymbolicLink(JournalFile, "/dev/full");
@@ -314,11 +323,15 @@ public class ReportDeliveryTests : LoopbackTestBase
         var kept = beforeStart && damage != "a file this process may not write" ? new string[0] : new[] { "kept" };
         var live = kept.Append("made_meanwhile").ToArray();
         Assert.True(Pump(() => Arrived("delivered") == 1 && Items.Count == live.Length && !Queue.isDoingReport));
-        Assert.True(Pump(() => File.Exists(JournalFile) && File.ResolveLinkTarget(JournalFile, false) is null && EventsOnDisk(liveOnly: true).SequenceEqual(live)));
+        Assert.True(Pump(() => File.Exists(JournalFile) && File.ResolveLinkTarget(JournalFile, false) is null && !RegularFile.IsOther(JournalFile) && EventsOnDisk(liveOnly: true).SequenceEqual(live)));
 
+        // What stands in the journal's place at the start is replaced before anything is written; later, the
+        // first write that fails is logged, and the repair replaces it.
         var errors = Log.Entries.Where(e => e.Level == LogLevel.Error && e.Message.Contains("FailReportDatas", StringComparison.Ordinal)).ToList();
-        Assert.Equal(beforeStart && damage == "a folder" ? 0 : 1, errors.Count);
+        Assert.Equal(beforeStart && damage != "a file this process may not write" ? 0 : 1, errors.Count);
         Assert.Equal(damage == "a folder", Log.Contains("FailReportDatas journal: a folder stood where", LogLevel.Warning));
+        Assert.Equal(damage is "a FIFO" or "a file on a full disk", Log.Contains("FailReportDatas journal: a FIFO or device stood where", LogLevel.Warning));
+        Assert.Equal(RegularFile.PrivateMode, File.GetUnixFileMode(JournalFile));
 
         // The next start finds what was live, and nothing that was delivered.
         ResetRuntime();
@@ -329,6 +342,64 @@ public class ReportDeliveryTests : LoopbackTestBase
         Assert.True(Pump(() => Items.Count == 0 && !Queue.isDoingReport && Arrived("made_meanwhile") == 1));
         Assert.Equal(1, Arrived("delivered"));
         Assert.Empty(Server.Store.DuplicateEventIds());
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_journal_is_its_users_alone_when_made_and_when_an_earlier_version_left_it_readable_by_others()
+    {
+        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("kept"));
+        Assert.Equal(RegularFile.PrivateMode, File.GetUnixFileMode(JournalFile));
+
+        File.SetUnixFileMode(JournalFile, RegularFile.PrivateMode | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        ResetRuntime();
+        StartSdk();
+        Assert.Equal(RegularFile.PrivateMode, File.GetUnixFileMode(JournalFile));
+        Assert.Equal(new[] { "kept" }, Items.Select(i => EventOf(i._jsonData!)));
+    }
+
+    /// <summary>
+    /// Reports made while the journal cannot be written live in memory only; at the exit the journal is tried
+    /// once more, whatever pause its retries are at, and what is then on no disk (and was not delivered) is counted.
+    /// </summary>
+    [Theory]
+    [InlineData("still full")]
+    [InlineData("freed before the exit")]
+    [InlineData("a folder in its place")]
+    public void Reports_held_in_memory_are_written_at_the_exit_when_the_journal_allows_it_and_counted_as_lost_otherwise(string disk)
+    {
+        Server.Faults.Set(PublisherRoutes.AppReport, PublisherFault.Status500);
+        Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("written_before"));
+        var full = 1;
+        FailReportJournal.OpenForWriting = (path, mode) => Volatile.Read(ref full) == 1 ? throw new IOException("No space left on device") : FailReportJournal.DefaultOpenForWriting(path, mode);
+        if (disk == "a folder in its place")
+        {
+            // A folder is what stands there; the disk itself takes writes again once the folder is gone.
+            full = 0;
+            File.Delete(JournalFile);
+            Directory.CreateDirectory(JournalFile);
+        }
+
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "held_1" });
+        MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "held_2" });
+        Queue.Enqueue(MXPASdkMgr.CORE_REPORT_URL, ReportBody("delivered_meanwhile"));
+        Queue.CheckFailReport();
+        Assert.True(Pump(() => Items.Count == 3 && Arrived("delivered_meanwhile") == 1 && !Queue.isDoingReport, frameSeconds: 0.001f));
+        Assert.True(GameClock.RealTime < 1, "the first retry of the journal came before the exit");
+        if (disk == "freed before the exit")
+        {
+            Volatile.Write(ref full, 0);
+        }
+
+        var lost = FailReportManager.KeepBeforeExit();
+
+        Assert.Equal(disk == "still full" ? 2 : 0, lost);
+        FailReportJournal.OpenForWriting = FailReportJournal.DefaultOpenForWriting;
+        ResetRuntime();
+        StartSdk();
+        var kept = disk == "still full" ? new[] { "written_before" } : new[] { "written_before", "held_1", "held_2" };
+        Assert.Equal(kept, Items.Select(i => EventOf(i._jsonData!)));
+        Assert.Equal(0, FailReportManager.KeepBeforeExit());
     }
 
     [Fact]
@@ -469,17 +540,21 @@ public class ReportDeliveryTests : LoopbackTestBase
 
     /// <summary>
     /// Reports queued by a run whose publisher server was A; the next run uses server B, while A's address is
-    /// held by a listener that takes anything: every report reaches B on its own route, and nothing goes to A.
+    /// held by a listener that takes anything: every report of the publisher's families reaches B on its own
+    /// route, and nothing goes to A. A report game code made for an address of its own goes there, as it was made.
     /// </summary>
     [Fact]
     public async Task Queued_reports_go_to_the_publisher_server_of_the_current_run_and_never_to_the_old_address()
     {
         await using var other = new PublisherServer();
         await other.StartAsync(new PublisherServerOptions { DataFolder = Path.Combine(DataFolder, "server-b") });
+        using var gameServer = new AnyRouteListener();
+        var gameAddress = gameServer.BaseUrl + "/game/telemetry";
         Server.Faults.Set(PublisherRoutes.AppReport, PublisherFault.Status500).Set(PublisherRoutes.CoreReport, PublisherFault.Status500);
         MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "queued_app" });
         MidCenterMgr.instance.ReportCoreLog(new ReportData { eventName = "queued_core" });
-        Assert.True(Pump(() => Items.Count == 2));
+        new LogReport().SendToReport(gameAddress, string.Empty, new ReportData { eventName = "game_own" });
+        Assert.True(Pump(() => Items.Count == 3 && gameServer.Posts.Count == 4));
         Server.Faults.Set(PublisherRoutes.AdReport, PublisherFault.Hang);
         MidCenterMgr.instance.ReportAdLog(new ReportData { eventName = "in_flight_ad" });
         Assert.True(Pump(() => Server.Store.Requests(PublisherRoutes.AdReport).Count == 1));
@@ -500,9 +575,13 @@ public class ReportDeliveryTests : LoopbackTestBase
         StartSdk();
         MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "next_run" });
 
+        gameServer.Accepting = true;
         Assert.True(Pump(() => Items.Count == 0 && !Queue.isDoingReport && other.Store.Reports().Count == 5));
         Pump(() => false, wallSeconds: 0.3);
         Assert.Equal(seenByA, Server.Store.Requests().Count);
+        Assert.Equal(5, gameServer.Posts.Count);
+        Assert.All(gameServer.Posts, post => Assert.Equal(("/game/telemetry", gameServer.Posts[0].Body), post));
+        Assert.Equal("game_own", EventOf(gameServer.Posts[4].Body));
         var routes = other.Store.Reports().ToDictionary(r => r.EventName!, r => r.Route);
         Assert.Equal(PublisherRoutes.AppReport, routes["queued_app"]);
         Assert.Equal(PublisherRoutes.CoreReport, routes["queued_core"]);
@@ -510,6 +589,73 @@ public class ReportDeliveryTests : LoopbackTestBase
         Assert.Equal(PublisherRoutes.AppReport, routes["unsigned_app"]);
         Assert.Empty(other.Store.DuplicateEventIds());
         Assert.DoesNotContain(other.Store.Requests(), r => r.Outcome == "rejected");
+    }
+
+    /// <summary>An address of the game's own on loopback: answers every post with 500 until it accepts, and keeps what it was sent.</summary>
+    private sealed class AnyRouteListener : IDisposable
+    {
+        private readonly System.Net.HttpListener _listener = new();
+        private readonly List<(string Path, string Body)> _posts = new();
+
+        public AnyRouteListener()
+        {
+            int port;
+            using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+            {
+                probe.Start();
+                port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+            }
+
+            BaseUrl = $"http://127.0.0.1:{port}";
+            _listener.Prefixes.Add(BaseUrl + "/");
+            _listener.Start();
+            _ = Task.Run(Serve);
+        }
+
+        public string BaseUrl { get; }
+
+        public volatile bool Accepting;
+
+        public List<(string Path, string Body)> Posts
+        {
+            get
+            {
+                lock (_posts)
+                {
+                    return _posts.ToList();
+                }
+            }
+        }
+
+        public void Dispose() => _listener.Close();
+
+        private async Task Serve()
+        {
+            while (_listener.IsListening)
+            {
+                System.Net.HttpListenerContext context;
+                try
+                {
+                    context = await _listener.GetContextAsync();
+                }
+                catch (Exception e) when (e is System.Net.HttpListenerException or ObjectDisposedException or InvalidOperationException)
+                {
+                    return;
+                }
+
+                using (var reader = new StreamReader(context.Request.InputStream))
+                {
+                    var body = await reader.ReadToEndAsync();
+                    lock (_posts)
+                    {
+                        _posts.Add((context.Request.Url!.AbsolutePath, body));
+                    }
+                }
+
+                context.Response.StatusCode = Accepting ? 200 : 500;
+                context.Response.Close();
+            }
+        }
     }
 
     public static TheoryData<string> LoadMoments() => new()

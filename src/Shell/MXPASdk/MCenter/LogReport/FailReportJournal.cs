@@ -15,10 +15,11 @@ namespace MXPASdk;
 /// rewritten with only the live reports (on a worker thread) at start-up when it holds anything spent, and
 /// during a run once the spent lines outweigh the live ones, so a delivered report's body does not stay on the
 /// device. Each line reaches the operating system at once, so ending the process at any moment keeps every
-/// change made before it. A journal that cannot be written (a full disk, a file this process may not write, a
-/// folder in its place) is repaired by writing the live reports into a new file that replaces it, tried again
-/// with growing pauses until it works; meanwhile the changes live in memory. With a memory-only engine store
-/// nothing is written.
+/// change made before it. The file is its user's alone (0600) and opened only as a regular file, never waiting: a
+/// folder, a FIFO or a device in its place is removed at the start. A journal that cannot be written (a full
+/// disk, a file this process may not write, something put in its place) is repaired by writing the live reports
+/// into a new file that replaces it, tried again with growing pauses until it works, and once more before the
+/// process ends; meanwhile the changes live in memory. With a memory-only engine store nothing is written.
 /// </summary>
 internal sealed class FailReportJournal
 {
@@ -34,6 +35,9 @@ internal sealed class FailReportJournal
     internal static Func<string, FileMode, FileStream> OpenForWriting = DefaultOpenForWriting;
 
     private const int ReadPieceBytes = 1 << 16;
+
+    // The longest line without a body: its kind, a space and a 19-digit id.
+    private const int IdLineBytes = 21;
     private const double FirstRetrySeconds = 1;
     private const double LastRetrySeconds = 300;
 
@@ -45,6 +49,10 @@ internal sealed class FailReportJournal
 
     private long _lines;
     private StringBuilder? _batch;
+
+    // Live reports whose made line is on no disk (its write failed, or waits in the batch): held in memory only.
+    private readonly HashSet<FailReportData> _inMemoryOnly = new();
+    private readonly List<FailReportData> _batchMade = new();
     private Task<long>? _rewrite;
     private StringBuilder? _since;
     private bool _discardRewrite;
@@ -105,7 +113,7 @@ internal sealed class FailReportJournal
         RemoveLeftRewrite();
         try
         {
-            RemoveFolderAt(FilePath);
+            ClearPlace(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -118,20 +126,22 @@ internal sealed class FailReportJournal
             return 0;
         }
 
+        MakePrivate(FilePath);
+
         try
         {
             long length;
-            bool cut;
-            using (var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            string? end;
+            using (var stream = RegularFile.Open(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
             {
                 length = stream.Length;
-                cut = length > 0 && stream.Seek(-1, SeekOrigin.End) >= 0 && stream.ReadByte() != '\n';
+                end = CutLineEnd(stream);
             }
 
-            if (cut)
+            if (end is not null)
             {
-                Write("\n");
-                length += _broken ? 0 : 1;
+                Write(end);
+                length += _broken ? 0 : end.Length;
             }
 
             return length;
@@ -176,7 +186,7 @@ internal sealed class FailReportJournal
 
             try
             {
-                using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+                using var stream = RegularFile.Open(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
                 var piece = new byte[ReadPieceBytes];
                 var left = length;
                 int read;
@@ -276,7 +286,27 @@ internal sealed class FailReportJournal
         }
     }
 
-    public void WriteMade(FailReportData item) => Append(MadeLine(item));
+    public void WriteMade(FailReportData item)
+    {
+        if (FilePath is null)
+        {
+            return;
+        }
+
+        _inMemoryOnly.Add(item);
+        if (_batch is not null)
+        {
+            _batchMade.Add(item);
+        }
+
+        if (Append(MadeLine(item)))
+        {
+            _inMemoryOnly.Remove(item);
+        }
+    }
+
+    /// <summary>How many live reports are held in memory only, because the journal could not be written when they were made.</summary>
+    public int InMemoryOnly => _inMemoryOnly.Count;
 
     public void WriteQueued(FailReportData item) => Append(Line(Queued, item.id));
 
@@ -285,6 +315,7 @@ internal sealed class FailReportJournal
     /// <summary>Marks a report done; when it was the last live one, the file is emptied instead, so no spent body stays.</summary>
     public void WriteDone(FailReportData item, bool nothingLive = false)
     {
+        _inMemoryOnly.Remove(item);
         if (nothingLive && !_unread)
         {
             Empty();
@@ -347,7 +378,7 @@ internal sealed class FailReportJournal
         {
             // A repair may find the folder gone, or this path taken.
             Directory.CreateDirectory(Path.GetDirectoryName(temporary)!);
-            RemoveFolderAt(temporary);
+            ClearPlace(temporary);
             File.Delete(temporary);
             long lines = 0;
             using var writer = new StreamWriter(OpenForWriting(temporary, FileMode.CreateNew), new UTF8Encoding(false), 1 << 16);
@@ -396,10 +427,13 @@ internal sealed class FailReportJournal
                 stream.Write(Encoding.UTF8.GetBytes(since));
             }
 
-            RemoveFolderAt(FilePath!);
+            ClearPlace(FilePath!);
             File.Move(temporary, FilePath!, overwrite: true);
             _lines = lines + since.Count(c => c == '\n');
             Written();
+
+            // The new file holds every live report: those of the rewrite, and those made since.
+            _inMemoryOnly.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -441,11 +475,12 @@ internal sealed class FailReportJournal
         {
             if (_broken)
             {
-                RemoveFolderAt(FilePath);
+                ClearPlace(FilePath);
             }
 
             OpenForWriting(FilePath, FileMode.Create).Dispose();
             Written();
+            _inMemoryOnly.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -483,17 +518,20 @@ internal sealed class FailReportJournal
     {
         var text = _batch?.ToString();
         _batch = null;
-        if (!string.IsNullOrEmpty(text))
+        if (string.IsNullOrEmpty(text) || Write(text))
         {
-            Write(text);
+            _inMemoryOnly.ExceptWith(_batchMade);
         }
+
+        _batchMade.Clear();
     }
 
-    private void Append(string text)
+    /// <summary>Appends a change; false when it has not reached the file (a batch writes its changes at its end).</summary>
+    private bool Append(string text)
     {
         if (FilePath is null)
         {
-            return;
+            return true;
         }
 
         _lines++;
@@ -501,28 +539,89 @@ internal sealed class FailReportJournal
         if (_batch is not null)
         {
             _batch.Append(text);
-            return;
+            return false;
         }
 
-        Write(text);
+        return Write(text);
     }
 
-    private void Write(string text)
+    /// <summary>Appends text to the file; false when it did not reach it.</summary>
+    private bool Write(string text)
     {
         if (_broken)
         {
             // The file already misses changes; the repair writes everything that is live.
-            return;
+            return false;
         }
 
         try
         {
             using var stream = OpenForWriting(FilePath!, FileMode.Append);
             stream.Write(Encoding.UTF8.GetBytes(text));
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Failed(e, broken: true);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The last try before the process ends, waiting at most <paramref name="limit"/> in all: a rewrite under way
+    /// is put in place; a file that misses changes is rewritten with the live reports now, whatever pause the
+    /// retries were at; the reports a file that may not be replaced lacks are appended to it. Returns how many
+    /// live reports are still on no disk.
+    /// </summary>
+    public int KeepBeforeExit(IReadOnlyList<FailReportData> queue, IEnumerable<FailReportData> sending, TimeSpan limit)
+    {
+        if (FilePath is null)
+        {
+            return 0;
+        }
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        if (!RewriteEnds(limit))
+        {
+            return _inMemoryOnly.Count;
+        }
+
+        FinishRewrite();
+        if (_broken && !_unread)
+        {
+            BeginRewrite(queue, sending);
+            if (RewriteEnds(limit - clock.Elapsed))
+            {
+                FinishRewrite();
+            }
+        }
+        else
+        {
+            foreach (var item in _inMemoryOnly.OrderBy(i => i.made).ToList())
+            {
+                if (!Write(MadeLine(item) + (item.queued ? Line(Queued, item.id) : string.Empty)))
+                {
+                    break;
+                }
+
+                _inMemoryOnly.Remove(item);
+            }
+        }
+
+        return _inMemoryOnly.Count;
+    }
+
+    /// <summary>Whether no rewrite runs, or the one that runs ends within <paramref name="limit"/>.</summary>
+    private bool RewriteEnds(TimeSpan limit)
+    {
+        try
+        {
+            return _rewrite is null || _rewrite.Wait(limit > TimeSpan.Zero ? limit : TimeSpan.Zero);
+        }
+        catch (AggregateException)
+        {
+            // It failed: putting it in place drops it.
+            return true;
         }
     }
 
@@ -552,16 +651,72 @@ internal sealed class FailReportJournal
         }
     }
 
-    /// <summary>A folder standing where a file of the journal belongs is removed (a link to one: the link only).</summary>
-    private static void RemoveFolderAt(string path) =>
+    /// <summary>
+    /// A folder, a FIFO, a device or a socket standing where a file of the journal belongs is removed (a link to
+    /// one: the link only), so the journal is never opened on something that blocks or swallows what is written.
+    /// </summary>
+    private static void ClearPlace(string path)
+    {
         CacheRepair.RemoveFolderAt(path, "FailReportDatas journal: a folder stood where " + Path.GetFileName(path) + " belongs; it is removed");
+        RegularFile.RemoveOtherAt(path, "FailReportDatas journal: a FIFO or device stood where " + Path.GetFileName(path) + " belongs; it is removed");
+    }
+
+    /// <summary>A journal that others may read (an earlier version made it so) becomes its user's alone; a failure only warns.</summary>
+    private static void MakePrivate(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        try
+        {
+            var mode = File.GetUnixFileMode(path);
+            if ((mode & ~RegularFile.PrivateMode) != 0)
+            {
+                File.SetUnixFileMode(path, mode & RegularFile.PrivateMode);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("FailReportDatas journal: its mode cannot be made 0600: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The end to give a line that the end of a process cut off, or null when the file ends with a whole line. A
+    /// change that holds no body ("Q id", "D id") cannot show whether its id was cut: it is ended with a space,
+    /// which no reader takes, so it is skipped like any cut line, now and at every later start.
+    /// </summary>
+    private static string? CutLineEnd(FileStream stream)
+    {
+        var length = stream.Length;
+        if (length == 0)
+        {
+            return null;
+        }
+
+        var tail = new byte[(int)Math.Min(length, IdLineBytes + 1)];
+        stream.Seek(-tail.Length, SeekOrigin.End);
+        stream.ReadExactly(tail);
+        if (tail[^1] == '\n')
+        {
+            return null;
+        }
+
+        var start = Array.LastIndexOf(tail, (byte)'\n') + 1;
+        var line = tail.AsSpan(start);
+        var idOnly = (start > 0 || tail.Length == length) && line.Length >= 2 && line[0] is (byte)Queued or (byte)Done && line[1] == ' '
+            && !line[2..].ContainsAnyExceptInRange((byte)'0', (byte)'9');
+        return idOnly ? " \n" : "\n";
+    }
 
     /// <summary>Removes what a rewrite that did not finish left behind: it may hold bodies that are spent.</summary>
     private void RemoveLeftRewrite()
     {
         try
         {
-            RemoveFolderAt(Temporary);
+            ClearPlace(Temporary);
             File.Delete(Temporary);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -570,7 +725,7 @@ internal sealed class FailReportJournal
         }
     }
 
-    internal static FileStream DefaultOpenForWriting(string path, FileMode mode) => new(path, mode, FileAccess.Write, FileShare.Read);
+    internal static FileStream DefaultOpenForWriting(string path, FileMode mode) => RegularFile.Open(path, mode, FileAccess.Write);
 
     private static bool Apply(ReadOnlySpan<byte> line, Dictionary<long, FailReportData> items, List<long> made, List<long> queueOrder)
     {

@@ -55,8 +55,9 @@ public class FailReportDataList
 /// kept but not in the queue, so the queue never posts it meanwhile; one that fails all its posts joins the
 /// queue; one that the server takes leaves the journal at once. Each of these steps costs the same however
 /// long the queue is. Reports go out in the order they were made: one made before it can be signed waits for
-/// its signed query, and those made after it wait behind it. A queued report goes to the publisher server this
-/// run uses, on the route it was made for. "FailReportDatas" in the encrypted store is where earlier versions
+/// its signed query, and those made after it wait behind it. A queued report of the publisher's report families
+/// goes to the publisher server this run uses, on its family's route; one for any other address goes where it was
+/// made for. "FailReportDatas" in the encrypted store is where earlier versions
 /// kept the queue: a queue found there is taken over once, and the key then holds an empty list.
 /// </summary>
 public class FailReportManager : Component
@@ -71,6 +72,9 @@ public class FailReportManager : Component
     internal static long BackgroundReadBytes = DefaultBackgroundReadBytes;
 
     private const long DefaultBackgroundReadBytes = 1 << 20;
+
+    // The longest the last try to keep the reports on the device may take when the process ends.
+    private static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(2);
 
     private static readonly string[] ReportRoutes = { MXPASdkMgr.AppReportRoute, MXPASdkMgr.AdReportRoute, MXPASdkMgr.CoreReportRoute };
 
@@ -112,6 +116,30 @@ public class FailReportManager : Component
 
     /// <summary>Keeps the journal compact and repairs it; the queue's changes are on the device as soon as they are made.</summary>
     public void SaveData() => Compact(startUp: false);
+
+    /// <summary>
+    /// Before the process ends: the reports held in memory only, because the journal could not be written when
+    /// they were made, are tried on the device once more, waiting a short while at most. Returns how many
+    /// reports are then neither delivered nor on the device: they end with the process.
+    /// </summary>
+    public static int KeepBeforeExit()
+    {
+        var manager = Instance;
+        if (manager is null || manager.IsDestroyed)
+        {
+            return 0;
+        }
+
+        if (manager._reading is { } reading && ((IAsyncResult)reading).AsyncWaitHandle.WaitOne(ExitWait))
+        {
+            manager.FinishLoading();
+        }
+
+        // A journal still being read must not be replaced: what is not read yet would be lost with it.
+        return manager._reading is null
+            ? manager._journal.KeepBeforeExit(manager.failReportDatas?.failReportDataList ?? new List<FailReportData>(), manager.Sending, ExitWait)
+            : manager._journal.InMemoryOnly;
+    }
 
     /// <summary>Starts a re-send pass unless one runs or the queue is empty; while the stored queue is being read, once it is read.</summary>
     public void CheckFailReport()
@@ -420,6 +448,9 @@ public class FailReportManager : Component
         }
     }
 
+    /// <summary>The live reports that are not queued (their own posts are under way, or wait), in the order made.</summary>
+    private IEnumerable<FailReportData> Sending => _live.Values.Where(i => !i.queued).OrderBy(i => i.made);
+
     private void Forget(FailReportData item)
     {
         if (_live.Remove(item.id))
@@ -432,7 +463,7 @@ public class FailReportManager : Component
     {
         if (_reading is null && _journal.WantsRewrite(_live.Count, startUp))
         {
-            _journal.BeginRewrite(failReportDatas?.failReportDataList ?? new List<FailReportData>(), _live.Values.Where(i => !i.queued).OrderBy(i => i.made));
+            _journal.BeginRewrite(failReportDatas?.failReportDataList ?? new List<FailReportData>(), Sending);
         }
     }
 
@@ -519,17 +550,19 @@ public class FailReportManager : Component
     }
 
     /// <summary>
-    /// Where a queued report goes: the route it was made for (with its query) on the publisher server this run
-    /// is configured with, whichever server the run that made it used. The configured server's address may hold a
-    /// path; a report family's route is what follows the server's address, whatever path the old one held, so
-    /// the report goes exactly where this run sends that family. Another address keeps its whole path and query
-    /// under the configured server. An address that is not an http or https URL is handed on as it is, and the
-    /// HTTP client refuses it without sending anything.
+    /// Where a queued report goes. One made for a report family of the publisher (an http or https address whose
+    /// path ends with the family's route, without a query) goes to that route on the publisher server this run is
+    /// configured with, whichever server the run that made it used: the configured server's address may hold a
+    /// path, and the route follows it. Any other address (one that game code gave <see cref="LogReport"/>) is
+    /// posted to as it was made, and so is one that is not an http or https URL: the HTTP client refuses that
+    /// without sending anything.
     /// </summary>
     internal static string CurrentAddress(string? url)
     {
         url ??= string.Empty;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var made) || (made.Scheme != Uri.UriSchemeHttp && made.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var made) || (made.Scheme != Uri.UriSchemeHttp && made.Scheme != Uri.UriSchemeHttps)
+            || made.Query.Length > 0 || made.Fragment.Length > 0
+            || Array.Find(ReportRoutes, r => made.AbsolutePath.EndsWith(r, StringComparison.Ordinal)) is not { } route)
         {
             return url;
         }
@@ -538,9 +571,7 @@ public class FailReportManager : Component
         var server = Uri.TryCreate(origin, UriKind.Absolute, out var configured)
             ? configured.GetLeftPart(UriPartial.Authority) + configured.AbsolutePath.TrimEnd('/')
             : origin;
-        var path = made.AbsolutePath;
-        var route = Array.Find(ReportRoutes, r => path.EndsWith(r, StringComparison.Ordinal)) ?? path;
-        return server + route + made.Query;
+        return server + route;
     }
 
     /// <summary>The event name inside a queued body, for the log; "?" when the body cannot be read.</summary>
