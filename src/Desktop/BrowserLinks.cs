@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Platform.Engine;
 
 namespace Desktop;
 
@@ -9,7 +10,7 @@ namespace Desktop;
 /// With the window, the desktop's default browser gets it: on Linux <c>xdg-open</c>, on macOS <c>open</c>, on
 /// Windows the explorer, each started directly with the address as its one argument, never through a shell.
 /// Without a window the address is only noted. A browser that cannot be started is noted, never fatal.
-/// Notes name the address without its query, which carries device identifiers.
+/// Notes name the address without its query, which carries device identifiers, and without a user name and password.
 /// </summary>
 public sealed class BrowserLinks
 {
@@ -28,7 +29,7 @@ public sealed class BrowserLinks
     public void Open(Uri address)
     {
         ArgumentNullException.ThrowIfNull(address);
-        var shown = address.GetLeftPart(UriPartial.Path);
+        var shown = LogAddresses.ForLog(address.GetLeftPart(UriPartial.Path));
         if (!windowed)
         {
             note("link not opened without a window: " + shown);

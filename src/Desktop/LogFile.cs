@@ -45,6 +45,7 @@ public sealed class LogFile : IDisposable
     /// </summary>
     public void Note(string message)
     {
+        message = LogAddresses.Scrub(message);
         console.WriteLine("[Program] " + message);
         Write(new LogEntry(LogLevel.Info, "[Program] " + message, DateTime.UtcNow, Environment.CurrentManagedThreadId));
     }

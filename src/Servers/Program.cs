@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Platform.Engine;
 using Servers.HotUpdate;
 using Servers.Publisher;
 
@@ -75,7 +76,7 @@ public static class Program
 
         if ((Shell.ShellSettings.Problem() ?? SharedAddress(options.Urls, hotOptions.Urls)) is { } problem)
         {
-            Console.Error.WriteLine(problem);
+            Console.Error.WriteLine(LogAddresses.Scrub(problem));
             return StartFailedExitCode;
         }
 
@@ -133,12 +134,12 @@ public static class Program
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            Console.Error.WriteLine(e switch
+            Console.Error.WriteLine(LogAddresses.Scrub(e switch
             {
                 ListenFailedException => $"{starting}: {e.Message}",
                 ReportStoreException => "--data: " + e.Message,
                 _ => "the servers did not start: " + e.Message,
-            });
+            }));
             return StartFailedExitCode;
         }
 
@@ -180,7 +181,7 @@ public static class Program
 
     private static int Fail(string message)
     {
-        Console.Error.WriteLine(message);
+        Console.Error.WriteLine(LogAddresses.Scrub(message));
         return 2;
     }
 }

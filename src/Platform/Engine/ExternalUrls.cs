@@ -5,7 +5,7 @@ namespace Platform.Engine;
 /// The desktop stand-in starts no process by itself: it checks the address, keeps it in <see cref="Opened"/>
 /// and hands it to <see cref="Handler"/> when the program has installed one. Only absolute http and https
 /// addresses are taken; anything else is refused with a warning. The log names the address without its
-/// query, since page queries carry device identifiers. Main thread.
+/// query, since page queries carry device identifiers, and without a user name and password. Main thread.
 /// </summary>
 public static class ExternalUrls
 {
@@ -26,7 +26,7 @@ public static class ExternalUrls
             return false;
         }
 
-        EngineLog.Info("OpenURL " + Framework.FrameworkHttp.AddressForLog(url!));
+        EngineLog.Info("OpenURL " + LogAddresses.ForLog(url!));
         OpenedList.Add(url!);
         Handler?.Invoke(uri);
         return true;
