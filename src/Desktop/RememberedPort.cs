@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text;
+using Platform.Files;
 
 namespace Desktop;
 
@@ -50,8 +52,8 @@ internal static class RememberedPort
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(portFile)!);
-            File.WriteAllText(portFile, port.ToString(CultureInfo.InvariantCulture));
+            PrivateFiles.MakeFolder(Path.GetDirectoryName(portFile)!);
+            PrivateFiles.WriteAtomically(portFile, Encoding.ASCII.GetBytes(port.ToString(CultureInfo.InvariantCulture)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

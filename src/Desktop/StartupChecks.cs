@@ -1,3 +1,4 @@
+using Platform.Files;
 using Shell;
 
 namespace Desktop;
@@ -13,7 +14,7 @@ public static class StartupChecks
     public static string? ContentKey(DesktopOptions options) =>
         !options.Demo && options.Servers.Count >= 2 && ShellSettings.ManifestPublicKeyProblem() is { } problem ? "--servers: " + problem : null;
 
-    /// <summary>Makes the data folder when it is missing; null when it is a folder the program can write in, else one line why not.</summary>
+    /// <summary>Makes the data folder when it is missing (for its owner only); null when it is a folder the program can write in, else one line why not.</summary>
     public static string? PrepareDataFolder(string path)
     {
         if (File.Exists(path))
@@ -23,7 +24,7 @@ public static class StartupChecks
 
         try
         {
-            Directory.CreateDirectory(path);
+            PrivateFiles.MakeFolder(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -33,7 +34,7 @@ public static class StartupChecks
         var probe = Path.Combine(path, ".write-test-" + Guid.NewGuid().ToString("N"));
         try
         {
-            File.WriteAllBytes(probe, Array.Empty<byte>());
+            PrivateFiles.Open(probe, FileMode.CreateNew, FileAccess.Write).Dispose();
             File.Delete(probe);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

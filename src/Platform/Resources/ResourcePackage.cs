@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Platform.Engine;
+using Platform.Files;
 using Platform.Http;
 using Platform.Tasks;
 
@@ -576,22 +577,8 @@ public sealed class ResourcePackage
 
     internal static void WriteAtomically(string path, byte[] bytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = path + TemporaryMarker + Guid.NewGuid().ToString("N");
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            TryDelete(temporary);
-        }
+        PrivateFiles.MakeFolder(Path.GetDirectoryName(path)!);
+        PrivateFiles.WriteAtomically(path, bytes, temporary: path + TemporaryMarker + Guid.NewGuid().ToString("N"));
     }
 
     private static int DeleteExcept(string folder, Func<string, bool> keep)

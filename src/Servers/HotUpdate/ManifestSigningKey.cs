@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Platform.Files;
 using Platform.Resources;
 
 namespace Servers.HotUpdate;
@@ -55,7 +56,7 @@ public static class ManifestSigningKey
     public static void WritePublicKey(string dataFolder, string publicKey)
     {
         var path = Path.Combine(dataFolder, PublicKeyFileName);
-        Keep(path, () => WriteNew(path, publicKey, owner: false, replace: true));
+        Keep(path, () => WriteNew(path, publicKey, replace: true));
     }
 
     private static string FromFile(string path, string source, string remedy = "")
@@ -91,7 +92,7 @@ public static class ManifestSigningKey
         var key = ManifestSignature.NewPrivateKey();
         try
         {
-            Keep(path, () => WriteNew(path, ManifestSignature.PrivateKeyPem(key), owner: true, replace: false));
+            Keep(path, () => WriteNew(path, ManifestSignature.PrivateKeyPem(key), replace: false));
             return key;
         }
         catch (ManifestSigningKeyException) when (File.Exists(path))
@@ -112,30 +113,10 @@ public static class ManifestSigningKey
         }
     }
 
-    /// <summary>The text in a new file of the folder that is then moved into place, so that no reader sees half a key.</summary>
-    private static void WriteNew(string path, string text, bool owner, bool replace)
+    /// <summary>The text in a new owner-only file of the folder that is then moved into place, so that no reader sees half a key.</summary>
+    private static void WriteNew(string path, string text, bool replace)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = path + ".tmp-" + Guid.NewGuid().ToString("N");
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (owner && !OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
-        try
-        {
-            using (var stream = new FileStream(temporary, options))
-            {
-                stream.Write(Encoding.ASCII.GetBytes(text));
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, replace);
-        }
-        finally
-        {
-            File.Delete(temporary);
-        }
+        PrivateFiles.MakeFolder(Path.GetDirectoryName(path)!);
+        PrivateFiles.WriteAtomically(path, Encoding.ASCII.GetBytes(text), replace);
     }
 }
