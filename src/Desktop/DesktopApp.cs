@@ -59,6 +59,12 @@ public static class DesktopApp
 
             script = options.HostScriptPath is { } file ? HostScript.Load(file) : null;
         }
+        catch (HostScriptException e) when (e.InnerException is IOException or UnauthorizedAccessException)
+        {
+            // The file is there but cannot be read (a folder, a pipe, a device, too large): the start fails, in one line.
+            Console.Error.WriteLine("--host: " + e.Message);
+            return StartFailedExitCode;
+        }
         catch (Exception e) when (e is DesktopOptionsException or HostScriptException)
         {
             Console.Error.WriteLine(LogAddresses.Scrub(e.Message));
@@ -67,7 +73,7 @@ public static class DesktopApp
         }
 
         // Settings and data folder are checked before anything reads them, so that a bad one is one line, not a crash.
-        if ((ShellSettings.Problem() ?? StartupChecks.ContentKey(options) ?? StartupChecks.PrepareDataFolder(options.DataDirectory)) is { } problem)
+        if ((ShellSettings.Problem() ?? StartupChecks.ContentKey(options) ?? StartupChecks.PrepareDataFolder(options.DataDirectory) ?? StartupChecks.Screenshot(options.ScreenshotPath)) is { } problem)
         {
             Console.Error.WriteLine(LogAddresses.Scrub(problem));
             return StartFailedExitCode;

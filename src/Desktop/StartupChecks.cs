@@ -3,7 +3,7 @@ using Shell;
 
 namespace Desktop;
 
-/// <summary>What must hold before the first frame: a data folder the program can write in, and the key of a content server named on the command line.</summary>
+/// <summary>What must hold before the first frame: a data folder the program can write in, the key of a content server named on the command line, and a screenshot that can be written.</summary>
 public static class StartupChecks
 {
     /// <summary>
@@ -40,6 +40,48 @@ public static class StartupChecks
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"--data: the folder {path} cannot be written to: {e.Message}";
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// With --screenshot, null when the PNG can be written at the end of the run: its folder is there (it is made
+    /// when missing) and takes a new file, and no folder stands at its name; else one line naming the option.
+    /// </summary>
+    public static string? Screenshot(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full))
+        {
+            return $"--screenshot: {path} is a folder, not a file";
+        }
+
+        var folder = Path.GetDirectoryName(full)!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"--screenshot: the folder of {path} cannot be made: {e.Message}";
+        }
+
+        var probe = Path.Combine(folder, ".write-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            PrivateFiles.Open(probe, FileMode.CreateNew, FileAccess.Write).Dispose();
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The runtime's message would name the probe, not the screenshot.
+            return $"--screenshot: {path} cannot be written: its folder {folder} takes no new file";
         }
 
         return null;

@@ -119,7 +119,7 @@ public static class Program
             var script = IsHotUpdatePath(fault) ? hotUpdate.Faults : server.Faults;
             if (!script.TryAddFromText(fault))
             {
-                return Fail($"bad fault {fault}: expected ROUTE=KIND[:COUNT]");
+                return Fail($"bad fault {fault}: expected ROUTE=KIND[:COUNT], or ROUTE=slow:SECONDS with SECONDS from 0 to {FaultScript.LongestSlowSeconds}");
             }
         }
 

@@ -13,6 +13,9 @@ namespace Platform.Engine;
 /// </summary>
 public static class EngineStore
 {
+    /// <summary>The largest store file read; a larger one (or a pipe or a device in its place) is set aside as a damaged one is.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
     private enum Kind
     {
         Text,
@@ -248,7 +251,7 @@ public static class EngineStore
 
         try
         {
-            var text = File.ReadAllText(filePath);
+            var text = WholeFile.ReadText(filePath, MaxFileBytes);
             var loaded = JsonConvert.DeserializeObject<Dictionary<string, StoredValue?>>(text)
                 ?? throw new JsonException("empty preference file");
             var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);

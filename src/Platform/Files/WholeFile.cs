@@ -4,7 +4,7 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Platform.Files;
 
-/// <summary>A file that is not read: no regular file (a folder, a pipe, a device) or larger than its kind allows. The message names the file and why.</summary>
+/// <summary>A file that is not read: no regular file (a folder, a pipe, a device) or larger than its kind allows. The message says why ("it is ..."); the caller names the file.</summary>
 public sealed class FileRefusedException(string message) : IOException(message);
 
 /// <summary>
@@ -23,20 +23,20 @@ public static class WholeFile
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
         if (Directory.Exists(path))
         {
-            throw new FileRefusedException($"{path} is a folder, not a file");
+            throw new FileRefusedException("it is a folder, not a file");
         }
 
         using var stream = OpenWithoutBlocking(path);
         // A pipe, a socket or a terminal cannot seek; a device that can (/dev/zero) gives more than its size of 0.
         if (!stream.CanSeek)
         {
-            throw NotRegular(path);
+            throw NotRegular();
         }
 
         var size = stream.Length;
         if (size > maxBytes)
         {
-            throw TooLarge(path, maxBytes);
+            throw TooLarge(maxBytes);
         }
 
         var buffer = new byte[size + 1];
@@ -48,7 +48,7 @@ public static class WholeFile
 
         if (read > size)
         {
-            throw size == 0 ? NotRegular(path) : new FileRefusedException($"{path} grew while it was read");
+            throw size == 0 ? NotRegular() : new FileRefusedException("it grew while it was read");
         }
 
         Array.Resize(ref buffer, read);
@@ -63,9 +63,9 @@ public static class WholeFile
         return reader.ReadToEnd();
     }
 
-    private static FileRefusedException NotRegular(string path) => new($"{path} is not a regular file (a pipe or a device stands there)");
+    private static FileRefusedException NotRegular() => new("it is a pipe or a device, not a regular file");
 
-    private static FileRefusedException TooLarge(string path, long maxBytes) => new($"{path} is larger than {maxBytes} bytes, more than such a file holds");
+    private static FileRefusedException TooLarge(long maxBytes) => new($"it is larger than {maxBytes} bytes, more than such a file holds");
 
     private static FileStream OpenWithoutBlocking(string path)
     {

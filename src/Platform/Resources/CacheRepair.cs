@@ -15,7 +15,7 @@ public static class CacheRepair
     {
         try
         {
-            return File.Exists(path) && new FileInfo(path).Length == entry.size && PackageManifest.Matches(entry, File.ReadAllBytes(path));
+            return File.Exists(path) && new FileInfo(path).Length == entry.size && PackageManifest.Matches(entry, WholeFile.ReadBytes(path, entry.size));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -29,6 +29,9 @@ public static class ManifestSigningKey
     /// <summary>The public key of the key in use, in the text form of the client setting MANIFEST_PUBLIC_KEY.</summary>
     public const string PublicKeyFileName = "manifest-signing.pub";
 
+    /// <summary>The longest key file read: a P-256 key in PEM is some hundred bytes.</summary>
+    public const long MaxFileBytes = 64 << 10;
+
     /// <summary>The private key (Base64 of PKCS #8) from the first of the file, the variable and the data folder; a new one without any.</summary>
     /// <exception cref="ManifestSigningKeyException">the key named cannot be read, is no P-256 key, or cannot be kept in the data folder.</exception>
     public static string Resolve(string? keyFile, string? dataFolder)
@@ -49,7 +52,7 @@ public static class ManifestSigningKey
         }
 
         var path = Path.Combine(dataFolder, PrivateKeyFileName);
-        return File.Exists(path) ? FromFile(path, path, "; remove it to have a new key made (and give clients its public key)") : Make(path);
+        return Path.Exists(path) ? FromFile(path, path, "; remove it to have a new key made (and give clients its public key)") : Make(path);
     }
 
     /// <summary>Writes the public key of the key in use to the data folder, replacing what stood there.</summary>
@@ -64,7 +67,7 @@ public static class ManifestSigningKey
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = WholeFile.ReadText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
