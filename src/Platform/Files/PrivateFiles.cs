@@ -40,8 +40,8 @@ public static class PrivateFiles
     }
 
     /// <summary>Opens the file as <see cref="FileStream"/> does; when the open makes it, it is made for the owner only.</summary>
-    public static FileStream Open(string path, FileMode mode, FileAccess access, FileShare share = FileShare.None, int bufferSize = 4096) =>
-        new(path, Options(mode, access, share, bufferSize));
+    public static FileStream Open(string path, FileMode mode, FileAccess access, FileShare share = FileShare.None, int bufferSize = 4096, FileOptions options = FileOptions.None) =>
+        new(path, Options(mode, access, share, bufferSize, options));
 
     /// <summary>
     /// Writes <paramref name="content"/> to a new owner-only file beside <paramref name="path"/> (<paramref name="temporary"/>,
@@ -69,9 +69,9 @@ public static class PrivateFiles
         }
     }
 
-    private static FileStreamOptions Options(FileMode mode, FileAccess access, FileShare share, int bufferSize)
+    private static FileStreamOptions Options(FileMode mode, FileAccess access, FileShare share, int bufferSize, FileOptions fileOptions)
     {
-        var options = new FileStreamOptions { Mode = mode, Access = access, Share = share, BufferSize = bufferSize };
+        var options = new FileStreamOptions { Mode = mode, Access = access, Share = share, BufferSize = bufferSize, Options = fileOptions };
         if (!OperatingSystem.IsWindows() && mode is not (FileMode.Open or FileMode.Truncate))
         {
             options.UnixCreateMode = OwnerFile;
