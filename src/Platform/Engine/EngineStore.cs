@@ -7,8 +7,8 @@ namespace Platform.Engine;
 
 /// <summary>
 /// The engine's key/value preference store: texts, integers and floats in one file per profile.
-/// Writes are atomic (temporary file, flush, rename), to a file only its owner may read. Changes reach the disk at the end of the frame
-/// that made them, on <see cref="Save"/>, on pause and on quit. Key names are data, never paths.
+/// Writes are atomic (temporary file, flush, rename), to a file only its owner may read. Changes reach
+/// the disk at the end of the frame that made them, on <see cref="Save"/>, on pause and on quit. Key names are data, never paths.
 /// A file that cannot be read is reported in the log and set aside under a ".damaged" name.
 /// </summary>
 public static class EngineStore

@@ -11,7 +11,8 @@ public sealed class FileRefusedException(string message) : IOException(message);
 /// Reads a file whole, within a limit that fits its kind (a key, a script, settings, a store, a port, a version, a
 /// manifest). Only a regular file is read: a folder, a pipe or a device in its place, or a file past the limit, is
 /// refused with a <see cref="FileRefusedException"/>, never waited on and never read without end. The file is
-/// opened without blocking, so a pipe put in its place between a look and the open cannot hold the caller.
+/// opened without blocking, so a pipe put in its place between a look and the open cannot hold the caller. A
+/// device that gives nothing (/dev/null) reads as an empty file.
 /// </summary>
 public static class WholeFile
 {
