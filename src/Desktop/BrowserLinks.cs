@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Platform.Engine;
 
 namespace Desktop;
 
@@ -10,7 +11,7 @@ namespace Desktop;
 /// Windows the explorer, each started directly with the address as its one argument, never through a shell.
 /// Without a window the address is only noted. A browser that cannot be started is noted in one plain line
 /// naming the address, never fatal; the caller hears that the page was not opened.
-/// Notes name the address without its query, which carries device identifiers.
+/// Notes name the address without its query, which carries device identifiers, and without a user name and password.
 /// </summary>
 public sealed class BrowserLinks
 {
@@ -30,7 +31,7 @@ public sealed class BrowserLinks
     public bool Open(Uri address)
     {
         ArgumentNullException.ThrowIfNull(address);
-        var shown = address.GetLeftPart(UriPartial.Path);
+        var shown = LogAddresses.ForLog(address.GetLeftPart(UriPartial.Path));
         if (!windowed)
         {
             note("link not opened without a window: " + shown);

@@ -59,17 +59,23 @@ public static class DesktopApp
 
             script = options.HostScriptPath is { } file ? HostScript.Load(file) : null;
         }
+        catch (HostScriptException e) when (e.InnerException is IOException or UnauthorizedAccessException)
+        {
+            // The file is there but cannot be read (a folder, a pipe, a device, too large): the start fails, in one line.
+            Console.Error.WriteLine("--host: " + e.Message);
+            return StartFailedExitCode;
+        }
         catch (Exception e) when (e is DesktopOptionsException or HostScriptException)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(LogAddresses.Scrub(e.Message));
             Console.Error.WriteLine(DesktopOptions.Usage);
             return DesktopOptions.UsageExitCode;
         }
 
         // Settings and data folder are checked before anything reads them, so that a bad one is one line, not a crash.
-        if ((ShellSettings.Problem() ?? StartupChecks.ContentKey(options) ?? StartupChecks.PrepareDataFolder(options.DataDirectory)) is { } problem)
+        if ((ShellSettings.Problem() ?? StartupChecks.ContentKey(options) ?? StartupChecks.PrepareDataFolder(options.DataDirectory) ?? StartupChecks.Screenshot(options.ScreenshotPath)) is { } problem)
         {
-            Console.Error.WriteLine(problem);
+            Console.Error.WriteLine(LogAddresses.Scrub(problem));
             return StartFailedExitCode;
         }
 
@@ -424,7 +430,7 @@ public static class DesktopApp
     /// none, so they would only end up in logs and stored addresses) and without the closing '/'.
     /// </summary>
     internal static string Origin(Uri uri) =>
-        (uri.UserInfo.Length == 0 ? uri : new UriBuilder(uri) { UserName = string.Empty, Password = string.Empty }.Uri).AbsoluteUri.TrimEnd('/');
+        LogAddresses.WithoutUserInfo(uri).AbsoluteUri.TrimEnd('/');
 
     private static void Press(UiRoot root, DemoScreen demo, string name)
     {

@@ -130,7 +130,7 @@ public sealed class DesktopOptions
                     break;
                 case "--host":
                     host = Value(args, ref i, option);
-                    if (!File.Exists(host))
+                    if (!Path.Exists(host))
                     {
                         throw new DesktopOptionsException($"--host: no such file: {host}");
                     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Platform.Engine;
+using Platform.Files;
 
 namespace Desktop;
 
@@ -22,7 +23,7 @@ public sealed class LogFile : IDisposable
 
     public LogFile(string path)
         // Unbuffered: each line goes to the file as one write, and a write that fails leaves nothing behind to send again.
-        : this(path, new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0), null)
+        : this(path, PrivateFiles.Open(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0), null)
     {
     }
 
@@ -49,6 +50,7 @@ public sealed class LogFile : IDisposable
     /// </summary>
     public void Note(string message)
     {
+        message = LogAddresses.Scrub(message);
         console.WriteLine("[Program] " + message);
         Write(new LogEntry(LogLevel.Info, "[Program] " + message, DateTime.UtcNow, Environment.CurrentManagedThreadId));
     }

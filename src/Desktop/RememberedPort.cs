@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text;
+using Platform.Files;
 
 namespace Desktop;
 
@@ -9,6 +11,9 @@ namespace Desktop;
 /// </summary>
 internal static class RememberedPort
 {
+    // A port number and a line end; anything larger is no port file, and is replaced when the new port is written.
+    private const long MaxFileBytes = 64;
+
     public static (TServer Server, string Origin) Start<TServer>(string portFile, Func<TServer> create, Func<TServer, string[], Task<string>> start)
         where TServer : IAsyncDisposable
     {
@@ -36,7 +41,7 @@ internal static class RememberedPort
     {
         try
         {
-            return int.TryParse(File.ReadAllText(portFile).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535
+            return int.TryParse(WholeFile.ReadText(portFile, MaxFileBytes).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535
                 ? port
                 : null;
         }
@@ -50,8 +55,8 @@ internal static class RememberedPort
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(portFile)!);
-            File.WriteAllText(portFile, port.ToString(CultureInfo.InvariantCulture));
+            PrivateFiles.MakeFolder(Path.GetDirectoryName(portFile)!);
+            PrivateFiles.WriteAtomically(portFile, Encoding.ASCII.GetBytes(port.ToString(CultureInfo.InvariantCulture)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

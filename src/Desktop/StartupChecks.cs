@@ -1,8 +1,9 @@
+using Platform.Files;
 using Shell;
 
 namespace Desktop;
 
-/// <summary>What must hold before the first frame: a data folder the program can write in, and the key of a content server named on the command line.</summary>
+/// <summary>What must hold before the first frame: a data folder the program can write in, the key of a content server named on the command line, and a screenshot that can be written.</summary>
 public static class StartupChecks
 {
     /// <summary>
@@ -13,7 +14,7 @@ public static class StartupChecks
     public static string? ContentKey(DesktopOptions options) =>
         !options.Demo && options.Servers.Count >= 2 && ShellSettings.ManifestPublicKeyProblem() is { } problem ? "--servers: " + problem : null;
 
-    /// <summary>Makes the data folder when it is missing; null when it is a folder the program can write in, else one line why not.</summary>
+    /// <summary>Makes the data folder when it is missing (for its owner only); null when it is a folder the program can write in, else one line why not.</summary>
     public static string? PrepareDataFolder(string path)
     {
         if (File.Exists(path))
@@ -23,7 +24,7 @@ public static class StartupChecks
 
         try
         {
-            Directory.CreateDirectory(path);
+            PrivateFiles.MakeFolder(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -33,12 +34,54 @@ public static class StartupChecks
         var probe = Path.Combine(path, ".write-test-" + Guid.NewGuid().ToString("N"));
         try
         {
-            File.WriteAllBytes(probe, Array.Empty<byte>());
+            PrivateFiles.Open(probe, FileMode.CreateNew, FileAccess.Write).Dispose();
             File.Delete(probe);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"--data: the folder {path} cannot be written to: {e.Message}";
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// With --screenshot, null when the PNG can be written at the end of the run: its folder is there (it is made
+    /// when missing) and takes a new file, and no folder stands at its name; else one line naming the option.
+    /// </summary>
+    public static string? Screenshot(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full))
+        {
+            return $"--screenshot: {path} is a folder, not a file";
+        }
+
+        var folder = Path.GetDirectoryName(full)!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"--screenshot: the folder of {path} cannot be made: {e.Message}";
+        }
+
+        var probe = Path.Combine(folder, ".write-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            PrivateFiles.Open(probe, FileMode.CreateNew, FileAccess.Write).Dispose();
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The runtime's message would name the probe, not the screenshot.
+            return $"--screenshot: {path} cannot be written: its folder {folder} takes no new file";
         }
 
         return null;

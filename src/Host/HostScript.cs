@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
 using Newtonsoft.Json.Serialization;
+using Platform.Files;
 
 namespace Host;
 
@@ -179,16 +180,20 @@ public sealed class HostScript
     public ServiceScript For(string service) =>
         _services.TryGetValue(service, out var script) ? script : ServiceScript.Now();
 
+    /// <summary>The longest host script read (its services and messages fill some kilobytes).</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>The script of the file; one that cannot be read (no regular file, past <see cref="MaxFileBytes"/>) throws with an <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> inside.</summary>
     public static HostScript Load(string filePath)
     {
         string text;
         try
         {
-            text = File.ReadAllText(filePath);
+            text = WholeFile.ReadText(filePath, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostScriptException($"cannot read host script {filePath}: {e.Message}", e);
+            throw new HostScriptException($"the host script {filePath} cannot be read: {e.Message}", e);
         }
 
         return Parse(text);

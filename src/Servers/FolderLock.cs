@@ -1,3 +1,5 @@
+using Platform.Files;
+
 namespace Servers;
 
 /// <summary>
@@ -31,7 +33,7 @@ public sealed class FolderLock : IDisposable
         try
         {
             problem = null;
-            return new FolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0));
+            return new FolderLock(PrivateFiles.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0));
         }
         catch (IOException e) when (e.HResult is LinuxWouldBlock or BsdWouldBlock or WindowsSharingViolation)
         {

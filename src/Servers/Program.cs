@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Platform.Engine;
 using Servers.HotUpdate;
 using Servers.Publisher;
 
@@ -77,7 +78,7 @@ public static class Program
 
         if ((Shell.ShellSettings.Problem() ?? SharedAddress(options.Urls, hotOptions.Urls)) is { } problem)
         {
-            Console.Error.WriteLine(problem);
+            Console.Error.WriteLine(LogAddresses.Scrub(problem));
             return StartFailedExitCode;
         }
 
@@ -120,7 +121,7 @@ public static class Program
             var script = IsHotUpdatePath(fault) ? hotUpdate.Faults : server.Faults;
             if (!script.TryAddFromText(fault))
             {
-                return Fail($"bad fault {fault}: expected ROUTE=KIND[:COUNT]");
+                return Fail($"bad fault {fault}: expected ROUTE=KIND[:COUNT], or ROUTE=slow:SECONDS with SECONDS from 0 to {FaultScript.LongestSlowSeconds}");
             }
         }
 
@@ -135,12 +136,12 @@ public static class Program
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            Console.Error.WriteLine(e switch
+            Console.Error.WriteLine(LogAddresses.Scrub(e switch
             {
                 ListenFailedException => $"{starting}: {e.Message}",
                 ReportStoreException => "--data: " + e.Message,
                 _ => "the servers did not start: " + e.Message,
-            });
+            }));
             return StartFailedExitCode;
         }
 
@@ -182,7 +183,7 @@ public static class Program
 
     private static int Fail(string message)
     {
-        Console.Error.WriteLine(message);
+        Console.Error.WriteLine(LogAddresses.Scrub(message));
         return 2;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Platform.Files;
 
 namespace Shell;
 
@@ -14,6 +15,9 @@ public static class ShellSettings
 {
     public const string EnvironmentPrefix = "TORNVALE_";
     public const string RelativeFilePath = "config/settings.json";
+
+    /// <summary>The longest settings file read (it holds some tens of short texts).</summary>
+    public const long MaxFileBytes = 1 << 20;
 
     // Setting names: the member names of the settings file and, behind the prefix, the environment variables.
     public const string FixedKeyName = "FIXED_KEY";
@@ -275,7 +279,7 @@ public static class ShellSettings
         }
 
         using var document = JsonDocument.Parse(
-            File.ReadAllText(path),
+            WholeFile.ReadText(path, MaxFileBytes),
             new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         if (document.RootElement.ValueKind != JsonValueKind.Object)
         {

@@ -72,4 +72,19 @@ public sealed class BrowserLinksTests
         var opener = BrowserLinks.Command(new Uri(Page)).FileName;
         Assert.Equal($"the page could not be opened, {opener} could not be started ({cause}): https://help.example/privacy", Assert.Single(_notes));
     }
+
+    [Theory]
+    [InlineData(true, "link handed to ")]
+    [InlineData(false, "link not opened without a window: ")]
+    public void A_user_name_and_password_in_the_address_stay_out_of_the_note(bool windowed, string note)
+    {
+        var links = Recording(windowed);
+
+        links.Open(new Uri("https://tv-user:tv-pass@help.example/faq?device_id=60ca683f"));
+
+        var line = Assert.Single(_notes);
+        Assert.StartsWith(note, line, StringComparison.Ordinal);
+        Assert.EndsWith("https://help.example/faq", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("tv-", line, StringComparison.Ordinal);
+    }
 }

@@ -101,4 +101,21 @@ public sealed class LogFileTests
             new[] { "[Info] [Program] data in here", "[Info] [Program] room again", "[Error] an error after it" },
             file.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => Regex.Replace(l, @"^\S+ (\[\w+\]) \(\d+\) ", "$1 ")));
     }
+
+    [Fact]
+    public void The_program_s_lines_and_the_engine_s_carry_no_user_name_or_password_on_the_console_or_in_the_file()
+    {
+        var file = new DiskFile();
+        var console = new StringWriter();
+        using (var log = new LogFile(LogPath, file, console))
+        {
+            log.Note("the servers are http://tv-user:tv-pass@127.0.0.1:5180");
+            EngineLog.Error("!!!!Connect Error: refused https://tv-user@127.0.0.1:5183/dlu");
+        }
+
+        Assert.Equal("[Program] the servers are http://127.0.0.1:5180", console.ToString().Trim());
+        Assert.Contains("[Program] the servers are http://127.0.0.1:5180", file.Text, StringComparison.Ordinal);
+        Assert.Contains("refused https://127.0.0.1:5183/dlu", file.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("tv-", file.Text, StringComparison.Ordinal);
+    }
 }

@@ -64,6 +64,12 @@ public class ServerPartsTests
     [InlineData("/tubulifera=teapot", false, null, null)]
     [InlineData("/tubulifera=500:0", false, null, null)]
     [InlineData("/tubulifera=500:-1", false, null, null)]
+    [InlineData("/unfalse=slow:86400", true, PublisherFault.Slow, null)]
+    [InlineData("/unfalse=slow:NaN", false, null, null)]
+    [InlineData("/unfalse=slow:Infinity", false, null, null)]
+    [InlineData("/unfalse=slow:-Infinity", false, null, null)]
+    [InlineData("/unfalse=slow:1e20", false, null, null)]
+    [InlineData("/unfalse=slow:86400.5", false, null, null)]
     public void Command_line_faults(string text, bool ok, PublisherFault? fault, int? times)
     {
         var faults = new FaultScript();

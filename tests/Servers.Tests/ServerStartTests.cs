@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Servers;
 using Servers.Publisher;
+using TestSupport;
 
 namespace ServersTests;
 
@@ -52,6 +53,22 @@ public sealed class ServerStartTests : IDisposable
         File.Move(Records, Records + ".damaged");
         using var fresh = new ReportStore(_folder);
         Assert.Empty(fresh.Requests());
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_records_folder_the_database_its_write_ahead_log_and_shared_memory_and_the_lock_are_the_owner_s_alone()
+    {
+        var folder = Path.Combine(_folder, "made", "records");
+        using var store = new ReportStore(folder);
+        store.AddReport("/report", "b_launch_app", "{}", "e-1", "hash", DateTimeOffset.UnixEpoch);
+
+        Assert.Equal("700", SpecialFiles.Mode(folder));
+        Assert.Equal("700", SpecialFiles.Mode(Path.GetDirectoryName(folder)!));
+        foreach (var file in new[] { ReportStore.FileName, ReportStore.FileName + "-wal", ReportStore.FileName + "-shm", ReportStore.LockFileName })
+        {
+            Assert.Equal((file, "600"), (file, SpecialFiles.Mode(Path.Combine(folder, file))));
+        }
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Platform.Files;
 
 namespace Platform.Engine;
 
@@ -101,7 +102,7 @@ public static class DeviceInfo
             {
                 if (File.Exists(path))
                 {
-                    var text = File.ReadAllText(path).Trim();
+                    var text = WholeFile.ReadText(path, 1024).Trim();
                     if (text.Length > 0)
                     {
                         return text;

@@ -11,7 +11,8 @@ public enum LogLevel
 public readonly record struct LogEntry(LogLevel Level, string Message, DateTime TimeUtc, int ThreadId);
 
 /// <summary>
-/// The engine log. Callable from any thread; entries below <see cref="MinimumLevel"/> are dropped.
+/// The engine log. Callable from any thread; entries below <see cref="MinimumLevel"/> are dropped. No entry
+/// carries the user name and password of a web address (<see cref="LogAddresses"/>).
 /// Sinks receive every passed entry synchronously on the writing thread.
 /// </summary>
 public static class EngineLog
@@ -39,7 +40,7 @@ public static class EngineLog
             return;
         }
 
-        var entry = new LogEntry(level, message ?? string.Empty, DateTime.UtcNow, Environment.CurrentManagedThreadId);
+        var entry = new LogEntry(level, LogAddresses.Scrub(message ?? string.Empty), DateTime.UtcNow, Environment.CurrentManagedThreadId);
         Action<LogEntry>[] sinks;
         lock (Gate)
         {

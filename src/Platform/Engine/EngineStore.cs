@@ -1,16 +1,21 @@
 using System.Globalization;
+using System.Text;
 using Newtonsoft.Json;
+using Platform.Files;
 
 namespace Platform.Engine;
 
 /// <summary>
 /// The engine's key/value preference store: texts, integers and floats in one file per profile.
-/// Writes are atomic (temporary file, flush, rename). Changes reach the disk at the end of the frame
-/// that made them, on <see cref="Save"/>, on pause and on quit. Key names are data, never paths.
+/// Writes are atomic (temporary file, flush, rename), to a file only its owner may read. Changes reach
+/// the disk at the end of the frame that made them, on <see cref="Save"/>, on pause and on quit. Key names are data, never paths.
 /// A file that cannot be read is reported in the log and set aside under a ".damaged" name.
 /// </summary>
 public static class EngineStore
 {
+    /// <summary>The largest store file read; a larger one (or a pipe or a device in its place) is set aside as a damaged one is.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
     private enum Kind
     {
         Text,
@@ -212,20 +217,12 @@ public static class EngineStore
             var directory = Path.GetDirectoryName(Path.GetFullPath(_filePath));
             if (!string.IsNullOrEmpty(directory))
             {
-                Directory.CreateDirectory(directory);
+                PrivateFiles.MakeFolder(directory);
             }
 
+            // Owner-only from its first byte: the temporary file becomes the store.
             var json = JsonConvert.SerializeObject(_values, Formatting.Indented);
-            var temporary = _filePath + ".tmp";
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = new StreamWriter(stream))
-            {
-                writer.Write(json);
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, _filePath, overwrite: true);
+            PrivateFiles.WriteAtomically(_filePath, Encoding.UTF8.GetBytes(json), temporary: _filePath + ".tmp");
             if (_writeFailing)
             {
                 _writeFailing = false;
@@ -254,7 +251,7 @@ public static class EngineStore
 
         try
         {
-            var text = File.ReadAllText(filePath);
+            var text = WholeFile.ReadText(filePath, MaxFileBytes);
             var loaded = JsonConvert.DeserializeObject<Dictionary<string, StoredValue?>>(text)
                 ?? throw new JsonException("empty preference file");
             var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);

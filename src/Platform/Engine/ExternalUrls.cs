@@ -6,7 +6,7 @@ namespace Platform.Engine;
 /// and hands it to <see cref="Handler"/> when the program has installed one, which answers whether the page was
 /// opened. Only absolute http and https
 /// addresses are taken; anything else is refused with a warning. The log names the address without its
-/// query, since page queries carry device identifiers. Main thread.
+/// query, since page queries carry device identifiers, and without a user name and password. Main thread.
 /// </summary>
 public static class ExternalUrls
 {
@@ -27,7 +27,7 @@ public static class ExternalUrls
             return false;
         }
 
-        EngineLog.Info("OpenURL " + Framework.FrameworkHttp.AddressForLog(url!));
+        EngineLog.Info("OpenURL " + LogAddresses.ForLog(url!));
         OpenedList.Add(url!);
         return Handler?.Invoke(uri) ?? true;
     }

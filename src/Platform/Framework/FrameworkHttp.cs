@@ -26,7 +26,7 @@ public static class FrameworkHttp
             if (await Task.WhenAny(exchange.Task, deadline) != exchange.Task)
             {
                 exchange.Abort();
-                EngineLog.Error($"HTTP POST {AddressForLog(url)} failed: {HttpOutcome.ConnectionError} {HttpService.TimeoutError}");
+                EngineLog.Error($"HTTP POST {LogAddresses.ForLog(url)} failed: {HttpOutcome.ConnectionError} {HttpService.TimeoutError}");
                 return string.Empty;
             }
 
@@ -39,14 +39,7 @@ public static class FrameworkHttp
             return result.Text;
         }
 
-        EngineLog.Error($"HTTP POST {AddressForLog(url)} failed: {result.Outcome} {result.Error}");
+        EngineLog.Error($"HTTP POST {LogAddresses.ForLog(url)} failed: {result.Outcome} {result.Error}");
         return string.Empty;
-    }
-
-    /// <summary>The address without query and fragment: signed parameters stay out of the log.</summary>
-    internal static string AddressForLog(string url)
-    {
-        var cut = url.IndexOfAny(new[] { '?', '#' });
-        return cut < 0 ? url : url[..cut];
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
+using Platform.Files;
 using Platform.Tasks;
 
 namespace Platform.Http;
@@ -279,7 +280,7 @@ public static class HttpService
         }
 
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        await using var file = Written(() => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, useAsync: true));
+        await using var file = Written(() => PrivateFiles.Open(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.Asynchronous));
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var chunk = new byte[81920];
         long length = 0;

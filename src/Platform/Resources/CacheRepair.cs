@@ -1,4 +1,5 @@
 using Platform.Engine;
+using Platform.Files;
 
 namespace Platform.Resources;
 
@@ -14,7 +15,7 @@ public static class CacheRepair
     {
         try
         {
-            return File.Exists(path) && new FileInfo(path).Length == entry.size && PackageManifest.Matches(entry, File.ReadAllBytes(path));
+            return File.Exists(path) && new FileInfo(path).Length == entry.size && PackageManifest.Matches(entry, WholeFile.ReadBytes(path, entry.size));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -43,7 +44,7 @@ public static class CacheRepair
             }
         }
 
-        Directory.CreateDirectory(folder);
+        PrivateFiles.MakeFolder(folder);
     }
 
     /// <summary>Removes a folder (or a link to one) standing where a file belongs; <paramref name="what"/> names the file in the warning.</summary>

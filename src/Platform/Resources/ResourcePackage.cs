@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Platform.Engine;
+using Platform.Files;
 using Platform.Http;
 using Platform.Tasks;
 
@@ -475,18 +476,30 @@ public sealed class ResourcePackage
         }
     }
 
-    private static string? ReadSavedVersion(string folder)
+    private string? ReadSavedVersion(string folder)
     {
         var path = Path.Combine(folder, VersionFileName);
         try
         {
-            var version = File.Exists(path) ? File.ReadAllText(path).Trim() : null;
+            var version = File.Exists(path) ? WholeFile.ReadText(path, MaxVersionBytes).Trim() : null;
             return PackageManifest.IsValidVersion(version) ? version : null;
         }
-        catch (IOException)
+        catch (FileRefusedException e)
+        {
+            RemoveRefused(path, "its saved version", e);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
+    }
+
+    /// <summary>A file of the cache that is no regular file or is past its kind's size goes, so that it is written anew.</summary>
+    private void RemoveRefused(string path, string what, FileRefusedException refused)
+    {
+        EngineLog.Warning($"{CacheOwner} had {what} in {Path.GetFileName(path)}, but {refused.Message}; it is removed");
+        TryDelete(path);
     }
 
     /// <summary>
@@ -505,12 +518,16 @@ public sealed class ResourcePackage
                 return null;
             }
 
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadCached(path, MaxManifestBytes, "the manifest of version " + version);
             var signaturePath = path + ManifestSignature.FileExtension;
-            if (File.Exists(signaturePath) && new FileInfo(signaturePath).Length <= ManifestSignature.MaxTextLength)
+            if (File.Exists(signaturePath))
             {
-                signature = File.ReadAllText(signaturePath);
+                signature = Encoding.UTF8.GetString(ReadCached(signaturePath, ManifestSignature.MaxTextLength, "the signature of version " + version));
             }
+        }
+        catch (FileRefusedException)
+        {
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -535,6 +552,20 @@ public sealed class ResourcePackage
         return manifest;
     }
 
+    /// <summary>A file of the cache read whole; one that is refused is removed (and fetched again) before the refusal goes on.</summary>
+    private byte[] ReadCached(string path, long maxBytes, string what)
+    {
+        try
+        {
+            return WholeFile.ReadBytes(path, maxBytes);
+        }
+        catch (FileRefusedException e)
+        {
+            RemoveRefused(path, what, e);
+            throw;
+        }
+    }
+
     internal static string ManifestPath(string folder, string version) => Path.Combine(folder, "Manifests", version + ".json");
 
     /// <summary>The version a file of the manifest folder belongs to: "{version}.json" and its "{version}.json.sig".</summary>
@@ -546,7 +577,18 @@ public sealed class ResourcePackage
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = WholeFile.ReadBytes(path, entry.size);
+        }
+        catch (FileRefusedException e)
+        {
+            // Not the file of its manifest: more than its size, or a pipe or a device in its place.
+            EngineLog.Error($"resource file of {entry.address} is not used: {e.Message}");
+            if (path.StartsWith(CacheFolder, StringComparison.Ordinal))
+            {
+                TryDelete(path);
+            }
+
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -576,22 +618,8 @@ public sealed class ResourcePackage
 
     internal static void WriteAtomically(string path, byte[] bytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = path + TemporaryMarker + Guid.NewGuid().ToString("N");
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            TryDelete(temporary);
-        }
+        PrivateFiles.MakeFolder(Path.GetDirectoryName(path)!);
+        PrivateFiles.WriteAtomically(path, bytes, temporary: path + TemporaryMarker + Guid.NewGuid().ToString("N"));
     }
 
     private static int DeleteExcept(string folder, Func<string, bool> keep)

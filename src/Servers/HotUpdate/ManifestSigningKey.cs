@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Platform.Files;
 using Platform.Resources;
 
 namespace Servers.HotUpdate;
@@ -29,6 +30,9 @@ public static class ManifestSigningKey
     /// <summary>The public key of the key in use, in the text form of the client setting MANIFEST_PUBLIC_KEY.</summary>
     public const string PublicKeyFileName = "manifest-signing.pub";
 
+    /// <summary>The longest key file read: a P-256 key in PEM is some hundred bytes.</summary>
+    public const long MaxFileBytes = 64 << 10;
+
     /// <summary>The private key (Base64 of PKCS #8) from the first of the file, the variable and the data folder; a new one without any.</summary>
     /// <exception cref="ManifestSigningKeyException">the key named cannot be read, is no P-256 key, or cannot be kept in the data folder.</exception>
     public static string Resolve(string? keyFile, string? dataFolder)
@@ -49,14 +53,14 @@ public static class ManifestSigningKey
         }
 
         var path = Path.Combine(dataFolder, PrivateKeyFileName);
-        return File.Exists(path) ? FromFile(path, path, "; remove it to have a new key made (and give clients its public key)") : Make(path);
+        return Path.Exists(path) ? FromFile(path, path, "; remove it to have a new key made (and give clients its public key)") : Make(path);
     }
 
     /// <summary>Writes the public key of the key in use to the data folder, replacing what stood there.</summary>
     public static void WritePublicKey(string dataFolder, string publicKey)
     {
         var path = Path.Combine(dataFolder, PublicKeyFileName);
-        Keep(path, () => WriteNew(path, publicKey, owner: false, replace: true));
+        Keep(path, () => WriteNew(path, publicKey, replace: true));
     }
 
     // What no one but the key's owner may do with its file.
@@ -67,13 +71,12 @@ public static class ManifestSigningKey
         string text;
         try
         {
-            if (!OperatingSystem.IsWindows() && File.Exists(path) && File.GetUnixFileMode(path) is var mode && (mode & OpenToOthers) != 0)
+            text = WholeFile.ReadText(path, MaxFileBytes);
+            if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(path) is var mode && (mode & OpenToOthers) != 0)
             {
                 throw new ManifestSigningKeyException(
                     $"{source}: group or others may read or write this private key (mode {Convert.ToString((int)mode, 8).PadLeft(4, '0')}): chmod 600 {path}");
             }
-
-            text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -101,7 +104,7 @@ public static class ManifestSigningKey
         var key = ManifestSignature.NewPrivateKey();
         try
         {
-            Keep(path, () => WriteNew(path, ManifestSignature.PrivateKeyPem(key), owner: true, replace: false));
+            Keep(path, () => WriteNew(path, ManifestSignature.PrivateKeyPem(key), replace: false));
             return key;
         }
         catch (ManifestSigningKeyException) when (File.Exists(path))
@@ -122,30 +125,10 @@ public static class ManifestSigningKey
         }
     }
 
-    /// <summary>The text in a new file of the folder that is then moved into place, so that no reader sees half a key.</summary>
-    private static void WriteNew(string path, string text, bool owner, bool replace)
+    /// <summary>The text in a new owner-only file of the folder that is then moved into place, so that no reader sees half a key.</summary>
+    private static void WriteNew(string path, string text, bool replace)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = path + ".tmp-" + Guid.NewGuid().ToString("N");
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (owner && !OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
-        try
-        {
-            using (var stream = new FileStream(temporary, options))
-            {
-                stream.Write(Encoding.ASCII.GetBytes(text));
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, replace);
-        }
-        finally
-        {
-            File.Delete(temporary);
-        }
+        PrivateFiles.MakeFolder(Path.GetDirectoryName(path)!);
+        PrivateFiles.WriteAtomically(path, Encoding.ASCII.GetBytes(text), replace);
     }
 }

@@ -98,9 +98,13 @@ public sealed class FaultScript
         }
     }
 
+    /// <summary>The longest slow answer a command line can script: a day.</summary>
+    public const double LongestSlowSeconds = 86_400;
+
     /// <summary>
     /// Reads a command-line fault: "ROUTE=KIND", "ROUTE=KIND:COUNT" or "ROUTE=slow:SECONDS" (KIND is
-    /// 500, refuse, hang, empty, garbage, datanull or slow). Returns false for anything else.
+    /// 500, refuse, hang, empty, garbage, datanull or slow; SECONDS a number up to <see cref="LongestSlowSeconds"/>).
+    /// Returns false for anything else.
     /// </summary>
     public bool TryAddFromText(string text)
     {
@@ -132,7 +136,9 @@ public sealed class FaultScript
         if (fault == PublisherFault.Slow)
         {
             var seconds = 2.0;
-            if (faultParts.Length == 2 && !double.TryParse(faultParts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds))
+            if (faultParts.Length == 2
+                && (!double.TryParse(faultParts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds)
+                    || !double.IsFinite(seconds) || seconds > LongestSlowSeconds))
             {
                 return false;
             }

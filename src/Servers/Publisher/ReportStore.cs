@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Platform.Files;
 
 namespace Servers.Publisher;
 
@@ -33,13 +34,13 @@ public sealed class ReportStore : IDisposable
     private readonly SqliteConnection _connection;
     private readonly FolderLock _lock;
 
-    /// <summary>Makes the records folder when it is missing.</summary>
+    /// <summary>Makes the records folder when it is missing, for its owner only.</summary>
     /// <exception cref="ReportStoreException">the folder cannot be made; the message names it.</exception>
     public static void MakeFolder(string dataFolder)
     {
         try
         {
-            Directory.CreateDirectory(dataFolder);
+            PrivateFiles.MakeFolder(dataFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -54,6 +55,7 @@ public sealed class ReportStore : IDisposable
 
         // One server at a time keeps a folder's records: two would mix their rows and count each other's repeats.
         _lock = FolderLock.TryTake(dataFolder, LockFileName, out var problem) ?? throw new ReportStoreException(problem!);
+        MakeOwnerOnly(FilePath);
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
@@ -78,6 +80,22 @@ public sealed class ReportStore : IDisposable
     }
 
     public string FilePath { get; }
+
+    /// <summary>
+    /// A new database starts as an empty file that only its owner may open: SQLite would make it readable by all,
+    /// and it gives its write-ahead log and shared-memory files the mode of the database. A file already there is left as it is.
+    /// </summary>
+    private static void MakeOwnerOnly(string path)
+    {
+        try
+        {
+            PrivateFiles.Open(path, FileMode.CreateNew, FileAccess.Write).Dispose();
+        }
+        catch (IOException)
+        {
+            // There is a file (or something else) at the path already: SQLite opens it, or says what is wrong with it.
+        }
+    }
 
     /// <summary>Records a report; a report whose event id is already recorded only counts a repeat. True for a new report.</summary>
     public bool AddReport(string route, string? eventName, string parametersJson, string? eventId, string bodyHash, DateTimeOffset at)

@@ -1,4 +1,5 @@
 using Platform.Engine;
+using TestSupport;
 
 namespace PlatformTests.Engine;
 
@@ -114,5 +115,41 @@ public sealed class EngineStoreTests : IDisposable
         EngineStore.SetInt("coins", 3);
         EngineStore.Save();
         Assert.Equal(damaged, File.ReadAllText(aside));
+    }
+
+    [Theory]
+    [InlineData(SpecialFiles.Fifo)]
+    [InlineData(SpecialFiles.Zero)]
+    [InlineData(SpecialFiles.Oversize)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_pipe_a_device_or_an_oversize_file_in_the_store_s_place_is_set_aside_without_blocking_the_open(string kind)
+    {
+        using var log = new MemoryLogSink();
+        SpecialFiles.Plant(StorePath, kind, oversizeBytes: EngineStore.MaxFileBytes + 1);
+
+        var open = Task.Run(() => EngineStore.Open(StorePath));
+        Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))));
+
+        Assert.Empty(EngineStore.Keys);
+        Assert.Single(Directory.GetFileSystemEntries(_folder, "store.json.damaged-*"));
+        Assert.True(log.Contains("set aside", LogLevel.Error), log.AllText);
+        EngineStore.SetInt("coins", 3);
+        EngineStore.Save();
+        Assert.Equal("600", SpecialFiles.Mode(StorePath));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_store_written_again_is_its_owner_s_alone_whatever_mode_the_old_file_had()
+    {
+        File.WriteAllText(StorePath, "{}");
+        File.SetUnixFileMode(StorePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        EngineStore.Open(StorePath);
+
+        EngineStore.SetString("configInfo", "{\"region\":\"US\"}");
+        EngineStore.Save();
+
+        Assert.Equal("600", SpecialFiles.Mode(StorePath));
+        Assert.Single(Directory.GetFiles(_folder));
     }
 }

@@ -1,10 +1,12 @@
 using GameMain;
 using Platform.Engine;
+using Platform.Files;
 using Platform.Framework;
 using Platform.HotUpdate;
 using Platform.Resources;
 using Servers.HotUpdate;
 using Servers.Publisher;
+using TestSupport;
 
 namespace ServersTests.HotUpdate;
 
@@ -157,6 +159,57 @@ public class ResourcePathFaultTests : LauncherChainTestBase
         Assert.Null(Box);
         Assert.Equal(1, StartCount());
         Assert.Equal(before, Snapshot());
+    }
+
+    public static TheoryData<string, string> UnreadableCacheFiles()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var place in new[] { "version", "manifest", "signature", "file" })
+        {
+            foreach (var kind in new[] { SpecialFiles.Fifo, SpecialFiles.Zero, SpecialFiles.Oversize })
+            {
+                cases.Add(place, kind);
+            }
+        }
+
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(UnreadableCacheFiles))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_pipe_a_device_or_an_oversize_file_in_the_cache_is_removed_and_fetched_again_without_blocking_the_start(string place, string kind)
+    {
+        BootOnceAndRestart();
+        var entry = Server.Content.Current!.Entry(SampleGame.MainAssemblyAddress);
+        var manifest = Path.Combine(CacheFolder, "Manifests", "1.0.0.json");
+        var (path, limit) = place switch
+        {
+            "version" => (Path.Combine(CacheFolder, "PackageVersion.txt"), ResourcePackage.MaxVersionBytes),
+            "manifest" => (manifest, ResourcePackage.MaxManifestBytes),
+            "signature" => (manifest + ManifestSignature.FileExtension, (long)ManifestSignature.MaxTextLength),
+            _ => (Path.Combine(CacheFolder, "Files", entry.hash), entry.size),
+        };
+        Assert.True(File.Exists(path), path);
+        File.Delete(path);
+        SpecialFiles.Plant(path, kind, oversizeBytes: limit + 1);
+
+        Start<ProcedureInitPackage>();
+        RunUntil<ProcedureStartGame>();
+
+        Assert.Null(Box);
+        Assert.Equal(1, StartCount());
+        // Gone, or written anew as a regular file of the cache.
+        Assert.True(!Path.Exists(path) || (new FileInfo(path).LinkTarget is null && WholeFile.ReadBytes(path, limit).Length <= limit), path);
+        if (place == "file")
+        {
+            // Not of its size, so it counts as missing: downloaded again over what stood there.
+            Assert.Equal(entry.size, new FileInfo(path).Length);
+        }
+        else
+        {
+            Assert.True(Log.Contains("it is removed", LogLevel.Warning), Log.AllText);
+        }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using Platform.Engine;
+using Platform.Files;
 using Platform.Json;
 using Platform.Ui;
 
@@ -48,6 +49,9 @@ public sealed class LoadStyle : Component
 
     /// <summary>Where a style table shipped with the application would sit.</summary>
     public const string ConfigPath = "RawBytes/UIStyle/Style.json";
+
+    /// <summary>The longest style table read (some tens of button styles).</summary>
+    public const long MaxFileBytes = 1 << 20;
 
     /// <summary>Cancel.</summary>
     public Button? _btn_ignore;
@@ -151,7 +155,7 @@ public sealed class LoadStyle : Component
         string text;
         try
         {
-            text = File.ReadAllText(file);
+            text = WholeFile.ReadText(file, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
