@@ -44,8 +44,15 @@ public static class SpecialFiles
     }
 
     /// <summary>Makes a FIFO at the path: opening it for reading or writing waits for the other end.</summary>
-    [UnsupportedOSPlatform("windows")]
-    public static void MakeFifo(string path) => Plant(path, Fifo);
+    public static void MakeFifo(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            throw new PlatformNotSupportedException("no FIFOs on Windows");
+        }
+
+        Plant(path, Fifo);
+    }
 
     /// <summary>The permission bits of the path (a link's target), in octal: "700", "600".</summary>
     [UnsupportedOSPlatform("windows")]
