@@ -252,35 +252,55 @@ internal sealed unsafe partial class X11Link : IDisposable
         return 0;
     }
 
-    /// <summary>The connection broke: Xlib ends the process when this returns, so the program stops from here.</summary>
+    /// <summary>
+    /// A connection broke: Xlib ends the process when this returns, so the program stops from here. The window
+    /// library's connection alone is closed when another program kills the window's client (xkill, xdotool
+    /// windowkill); with this link's connection still open, the display is still there and the window is what went.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnConnectionBroken(nint brokenDisplay)
     {
-        const string Why = "the display went away";
+        var why = "the display went away";
         try
         {
             if (current is { } link)
             {
-                link.WindowGone ??= Why;
+                if (link.display != 0 && brokenDisplay != link.display && !ConnectionClosed(XConnectionNumber(link.display)))
+                {
+                    why = "the window was destroyed by another program";
+                }
+
+                link.WindowGone ??= why;
             }
 
             if (ConnectionLost is { } stop)
             {
                 ConnectionLost = null;
-                stop(Why);
+                stop(why);
             }
             else
             {
-                Console.Error.WriteLine("[Program] " + Why + ": stopping");
+                Console.Error.WriteLine("[Program] " + why + ": stopping");
             }
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine("[Program] " + Why + ", and the stop failed: " + e.Message);
+            Console.Error.WriteLine("[Program] " + why + ", and the stop failed: " + e.Message);
         }
 
         Environment.Exit(DesktopWindow.LostExitCode);
         return 0;
+    }
+
+    /// <summary>Whether the server has closed the connection on this socket, looked at without Xlib (which must not be re-entered here).</summary>
+    private static bool ConnectionClosed(int socket)
+    {
+        const short PollIn = 0x1, PollErr = 0x8, PollHangUp = 0x10, PollReadHangUp = 0x2000;
+        // struct pollfd: fd, events, revents. Unread events may stand before the end, so the hang-up is what tells.
+        var probe = stackalloc long[1];
+        *(int*)probe = socket;
+        ((short*)probe)[2] = PollIn | PollReadHangUp;
+        return poll(probe, 1, 0) > 0 && (((short*)probe)[3] & (PollErr | PollHangUp | PollReadHangUp)) != 0;
     }
 
     /// <summary>Runs <paramref name="call"/> with the standard error going into a pipe; answers its result and what was written.</summary>
@@ -373,6 +393,12 @@ internal sealed unsafe partial class X11Link : IDisposable
 
     [LibraryImport(Xlib)]
     private static partial int XNextEvent(nint display, long* xevent);
+
+    [LibraryImport(Xlib)]
+    private static partial int XConnectionNumber(nint display);
+
+    [LibraryImport(LibC)]
+    private static partial int poll(long* fds, nuint count, int timeout);
 
     [LibraryImport(LibC)]
     private static partial int pipe(int* ends);
