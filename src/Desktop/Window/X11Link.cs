@@ -293,7 +293,7 @@ internal sealed unsafe partial class X11Link : IDisposable
     }
 
     /// <summary>Whether the server has closed the connection on this socket, looked at without Xlib (which must not be re-entered here).</summary>
-    private static bool ConnectionClosed(int socket)
+    internal static bool ConnectionClosed(int socket)
     {
         const short PollIn = 0x1, PollErr = 0x8, PollHangUp = 0x10, PollReadHangUp = 0x2000;
         // struct pollfd: fd, events, revents. Unread events may stand before the end, so the hang-up is what tells.
