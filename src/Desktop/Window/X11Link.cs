@@ -23,6 +23,9 @@ internal sealed unsafe partial class X11Link : IDisposable
     private const long InputHint = 1L << 0;
     private const ulong XaCardinal = 6;
 
+    private const string Destroyed = "the window was destroyed by another program";
+    private const string DisplayGone = "the display went away";
+
     private static X11Link? current;
 
     private nint display;
@@ -126,7 +129,7 @@ internal sealed unsafe partial class X11Link : IDisposable
 
             if (type == DestroyNotify)
             {
-                WindowGone = "the window was destroyed by another program";
+                WindowGone = Destroyed;
             }
             else if (type == MapNotify)
             {
@@ -237,7 +240,7 @@ internal sealed unsafe partial class X11Link : IDisposable
             var request = *(byte*)(error + 33);
             if (current is { } link && link.window != 0 && resource == link.window)
             {
-                link.WindowGone ??= "the window was destroyed by another program";
+                link.WindowGone ??= Destroyed;
             }
             else if (current?.WindowGone is null)
             {
@@ -260,14 +263,14 @@ internal sealed unsafe partial class X11Link : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnConnectionBroken(nint brokenDisplay)
     {
-        var why = "the display went away";
+        var why = DisplayGone;
         try
         {
             if (current is { } link)
             {
                 if (link.display != 0 && brokenDisplay != link.display && !ConnectionClosed(XConnectionNumber(link.display)))
                 {
-                    why = "the window was destroyed by another program";
+                    why = Destroyed;
                 }
 
                 link.WindowGone ??= why;
