@@ -15,7 +15,7 @@ namespace Game;
 /// result line.
 /// </summary>
 [Window(WindowLayer.UI, fromResources: true, location: "GameWindow", fullScreen: true)]
-public sealed class GameWindow : UIWindow
+public sealed class GameWindow : Window
 {
     /// <summary>The event name of the game's report.</summary>
     public const string ReportEvent = "game_tap";

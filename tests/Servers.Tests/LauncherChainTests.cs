@@ -325,7 +325,7 @@ public sealed class LauncherChainTests : ServerTestBase
         Assert.False(Constant.up_h);
         // The package branch: everything came from what ships with the program, and the resource host was never asked.
         Assert.DoesNotContain(_hotUpdate.Requests(), r => r.Path.StartsWith(HotUpdateServer.ContentPath, StringComparison.Ordinal));
-        Assert.Equal(SampleGame.Version, ResourceModule.GetPackageVersion());
+        Assert.Equal(SampleGame.Version, ResourceModule.GetActiveVersion());
         Assert.False(WindowModule.HasWindow<UILoadTip>());
     }
 

@@ -10,7 +10,7 @@ public static class ByteSizes
     private const long GB = 1024 * MB;
 
     /// <summary>"N Bytes" below 1 KB, then KB, MB and GB with two decimals ("512.00 KB").</summary>
-    public static string GetByteLengthString(long byteLength) => byteLength switch
+    public static string TextOf(long byteLength) => byteLength switch
     {
         < KB => byteLength.ToString(CultureInfo.CurrentCulture) + " Bytes",
         < MB => string.Format(CultureInfo.CurrentCulture, "{0:F2} KB", byteLength / (double)KB),

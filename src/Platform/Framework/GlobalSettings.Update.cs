@@ -7,16 +7,16 @@ public static partial class GlobalSettings
     public const string DefaultHostServerURL = "http://127.0.0.1:5183/res";
 
     /// <summary>The build's default main assembly file name.</summary>
-    public const string DefaultLogicMainDllName = "GameLogic.dll";
+    public const string DefaultMainAssemblyFileName = "GameLogic.dll";
 
     /// <summary>The build's default hot-update assemblies, in load order.</summary>
-    public static IReadOnlyList<string> DefaultHotUpdateAssemblies { get; } = new[]
+    public static IReadOnlyList<string> DefaultHotUpdateAssemblyFiles { get; } = new[]
     {
-        "GameBase.dll", "GameRuntimeHelpers.dll", "GameProto.dll", "BattleCore.Runtime.dll", DefaultLogicMainDllName,
+        "GameBase.dll", "GameRuntimeHelpers.dll", "GameProto.dll", "BattleCore.Runtime.dll", DefaultMainAssemblyFileName,
     };
 
     /// <summary>The build's default ahead-of-time metadata assemblies: the runtime's core, system and system-core libraries.</summary>
-    public static IReadOnlyList<string> DefaultAOTMetaAssemblies { get; } = new[] { "mscorlib.dll", "System.dll", "System.Core.dll" };
+    public static IReadOnlyList<string> DefaultMetadataAssemblyFiles { get; } = new[] { "mscorlib.dll", "System.dll", "System.Core.dll" };
 
     /// <summary>The main resource host the resource package manager downloads from (in memory only).</summary>
     public static string HostServerURL { get; set; } = DefaultHostServerURL;
@@ -41,19 +41,19 @@ public static partial class GlobalSettings
     public static bool HotUpdateEnabled => true;
 
     /// <summary>The hot-update assembly files, in load order.</summary>
-    public static IReadOnlyList<string> HotUpdateAssemblies { get; set; } = DefaultHotUpdateAssemblies;
+    public static IReadOnlyList<string> HotUpdateAssemblyFiles { get; set; } = DefaultHotUpdateAssemblyFiles;
 
     /// <summary>The ahead-of-time metadata assembly files.</summary>
-    public static IReadOnlyList<string> AOTMetaAssemblies { get; set; } = DefaultAOTMetaAssemblies;
+    public static IReadOnlyList<string> MetadataAssemblyFiles { get; set; } = DefaultMetadataAssemblyFiles;
 
     /// <summary>The file name of the main hot-update assembly, the one holding the game's entry.</summary>
-    public static string LogicMainDllName { get; set; } = DefaultLogicMainDllName;
+    public static string MainAssemblyFileName { get; set; } = DefaultMainAssemblyFileName;
 
     /// <summary>The extension of the assembly files in the resource package.</summary>
-    public static string AssemblyTextAssetExtension { get; set; } = ".bytes";
+    public static string AssemblyAssetExtension { get; set; } = ".bytes";
 
     /// <summary>The folder of the assembly files in the resource package (when assets are not addressed by name).</summary>
-    public static string AssemblyTextAssetPath { get; set; } = "AssetRaw/DLL";
+    public static string AssemblyAssetFolder { get; set; } = "AssetRaw/DLL";
 
     internal static void ResetUpdateSettingsForTests()
     {
@@ -61,10 +61,10 @@ public static partial class GlobalSettings
         FallbackHostServerURL = DefaultHostServerURL;
         EnableUpdateData = false;
         ManifestPublicKey = string.Empty;
-        HotUpdateAssemblies = DefaultHotUpdateAssemblies;
-        AOTMetaAssemblies = DefaultAOTMetaAssemblies;
-        LogicMainDllName = DefaultLogicMainDllName;
-        AssemblyTextAssetExtension = ".bytes";
-        AssemblyTextAssetPath = "AssetRaw/DLL";
+        HotUpdateAssemblyFiles = DefaultHotUpdateAssemblyFiles;
+        MetadataAssemblyFiles = DefaultMetadataAssemblyFiles;
+        MainAssemblyFileName = DefaultMainAssemblyFileName;
+        AssemblyAssetExtension = ".bytes";
+        AssemblyAssetFolder = "AssetRaw/DLL";
     }
 }

@@ -9,7 +9,7 @@ public interface IProcedureOwner
     ProcedureBase? CurrentProcedure { get; }
 
     /// <summary>Seconds of game time since the current procedure was entered.</summary>
-    float CurrentProcedureTime { get; }
+    float TimeInCurrentProcedure { get; }
 
     /// <summary>Leaves the current procedure and enters the one of the type; the current type itself is left and entered again.</summary>
     void ChangeState<T>() where T : ProcedureBase;
@@ -83,7 +83,7 @@ public static class ProcedureModule
 
         public ProcedureBase? CurrentProcedure { get; set; }
 
-        public float CurrentProcedureTime => CurrentProcedure is null ? 0f : (float)(GameClock.Time - EnteredAt);
+        public float TimeInCurrentProcedure => CurrentProcedure is null ? 0f : (float)(GameClock.Time - EnteredAt);
 
         public void ChangeState<T>() where T : ProcedureBase => ChangeState(typeof(T));
 

@@ -40,12 +40,12 @@ public sealed class WindowAttribute(int layer, bool fromResources = true, string
 /// Each open window has a root object: a scene object for its components and a canvas under the UI module's
 /// root canvas for its widgets (see <see cref="UiModule"/>); both go away when the window closes.
 /// </summary>
-public abstract class UIWindow
+public abstract class Window
 {
     private readonly List<Action> _removeListeners = new();
     private bool _visible;
 
-    protected UIWindow()
+    protected Window()
     {
         var attribute = (WindowAttribute?)Attribute.GetCustomAttribute(GetType(), typeof(WindowAttribute));
         Layer = attribute?.Layer ?? WindowLayer.UI;
@@ -189,30 +189,30 @@ public static class WindowModule
     /// <summary>Canvas sorting orders per layer: layer L's windows sort from L times this value up.</summary>
     public const int LayerSortingBand = 1000;
 
-    private static readonly Dictionary<Type, UIWindow> Open = new();
+    private static readonly Dictionary<Type, Window> Open = new();
     private static long _showCounter;
 
     /// <summary>The open windows in order, worked out again after a show or a close; a new array each time, so one handed out stays as it was.</summary>
-    private static UIWindow[]? _sorted;
+    private static Window[]? _sorted;
 
     /// <summary>The open windows, lowest layer first and, within a layer, in the order of their latest show.</summary>
-    public static IReadOnlyList<UIWindow> Windows => Sorted;
+    public static IReadOnlyList<Window> Windows => Sorted;
 
-    private static UIWindow[] Sorted => _sorted ??= Open.Values.OrderBy(w => w.Layer).ThenBy(w => w.ShowOrder).ToArray();
+    private static Window[] Sorted => _sorted ??= Open.Values.OrderBy(w => w.Layer).ThenBy(w => w.ShowOrder).ToArray();
 
-    public static T ShowWindow<T>(params object?[] data) where T : UIWindow => (T)ShowWindow(typeof(T), data);
+    public static T ShowWindow<T>(params object?[] data) where T : Window => (T)ShowWindow(typeof(T), data);
 
-    public static UIWindow ShowWindow(Type windowType, params object?[] data)
+    public static Window ShowWindow(Type windowType, params object?[] data)
     {
         ArgumentNullException.ThrowIfNull(windowType);
-        if (!typeof(UIWindow).IsAssignableFrom(windowType) || windowType.IsAbstract)
+        if (!typeof(Window).IsAssignableFrom(windowType) || windowType.IsAbstract)
         {
             throw new ArgumentException($"{windowType.FullName} is not a concrete window class", nameof(windowType));
         }
 
         if (!Open.TryGetValue(windowType, out var window))
         {
-            window = (UIWindow)Activator.CreateInstance(windowType, nonPublic: true)!;
+            window = (Window)Activator.CreateInstance(windowType, nonPublic: true)!;
             try
             {
                 window.RunCreate();
@@ -236,7 +236,7 @@ public static class WindowModule
         return window;
     }
 
-    public static void CloseWindow<T>() where T : UIWindow => CloseWindow(typeof(T));
+    public static void CloseWindow<T>() where T : Window => CloseWindow(typeof(T));
 
     /// <summary>Closes the window of the class: its close operation runs and its listeners are removed. Nothing happens when it is not open.</summary>
     public static void CloseWindow(Type windowType)
@@ -253,9 +253,9 @@ public static class WindowModule
         window.RunClose();
     }
 
-    public static T? GetWindow<T>() where T : UIWindow => Open.TryGetValue(typeof(T), out var w) ? (T)w : null;
+    public static T? GetWindow<T>() where T : Window => Open.TryGetValue(typeof(T), out var w) ? (T)w : null;
 
-    public static bool HasWindow<T>() where T : UIWindow => Open.ContainsKey(typeof(T));
+    public static bool HasWindow<T>() where T : Window => Open.ContainsKey(typeof(T));
 
     public static bool HasWindow(Type windowType) => Open.ContainsKey(windowType);
 

@@ -72,27 +72,45 @@ public static class HotUpdateAssemblies
     }
 }
 
-/// <summary>How ahead-of-time metadata is matched to the program's own assemblies.</summary>
-public enum HomologousImageMode
+/// <summary>How ahead-of-time metadata is matched to the program's own assemblies: identical to them or a superset of them.</summary>
+public enum MetadataMatch
 {
-    Consistent = 0,
-    SuperSet = 1,
+    Identical = 0,
+    Superset = 1,
 }
 
 /// <summary>The result code of a metadata supply.</summary>
-public enum LoadImageErrorCode
+public enum MetadataSupplyResult
 {
-    OK = 0,
-    BAD_IMAGE = 1,
-    NOT_IMPLEMENT = 2,
-    AOT_ASSEMBLY_NOT_FIND = 3,
-    HOMOLOGOUS_ONLY_SUPPORT_AOT_ASSEMBLY = 4,
-    HOMOLOGOUS_ASSEMBLY_HAS_LOADED = 5,
-    INVALID_HOMOLOGOUS_MODE = 6,
+    Accepted = 0,
+    NotAnImage = 1,
+    UnknownMatch = 6,
+}
+
+/// <summary>
+/// The names the loader's log lines give a match mode and a result code; they stay what earlier builds printed,
+/// so that a log read by people and tools keeps its words.
+/// </summary>
+public static class AotMetadataLogNames
+{
+    public static string LogName(this MetadataMatch mode) => mode switch
+    {
+        MetadataMatch.Identical => "Consistent",
+        MetadataMatch.Superset => "SuperSet",
+        _ => mode.ToString(),
+    };
+
+    public static string LogName(this MetadataSupplyResult result) => result switch
+    {
+        MetadataSupplyResult.Accepted => "OK",
+        MetadataSupplyResult.NotAnImage => "BAD_IMAGE",
+        MetadataSupplyResult.UnknownMatch => "INVALID_HOMOLOGOUS_MODE",
+        _ => result.ToString(),
+    };
 }
 
 /// <summary>One metadata supply as recorded.</summary>
-public sealed record AotMetadataSupply(int ImageBytes, HomologousImageMode Mode, LoadImageErrorCode Result);
+public sealed record AotMetadataSupply(int ImageBytes, MetadataMatch Mode, MetadataSupplyResult Result);
 
 /// <summary>
 /// Supplies ahead-of-time metadata for generic code of downloaded assemblies. An interpreter over ahead-of-time
@@ -115,12 +133,12 @@ public static class AotMetadata
         }
     }
 
-    public static LoadImageErrorCode LoadMetadataForAOTAssembly(byte[] image, HomologousImageMode mode)
+    public static MetadataSupplyResult LoadMetadataForAOTAssembly(byte[] image, MetadataMatch mode)
     {
         ArgumentNullException.ThrowIfNull(image);
         var result = image.Length < 2 || image[0] != (byte)'M' || image[1] != (byte)'Z'
-            ? LoadImageErrorCode.BAD_IMAGE
-            : Enum.IsDefined(mode) ? LoadImageErrorCode.OK : LoadImageErrorCode.INVALID_HOMOLOGOUS_MODE;
+            ? MetadataSupplyResult.NotAnImage
+            : Enum.IsDefined(mode) ? MetadataSupplyResult.Accepted : MetadataSupplyResult.UnknownMatch;
         lock (Supplies)
         {
             Supplies.Add(new AotMetadataSupply(image.Length, mode, result));

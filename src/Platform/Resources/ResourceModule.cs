@@ -5,18 +5,18 @@ using Platform.Framework;
 namespace Platform.Resources;
 
 /// <summary>The pair of callbacks of an asynchronous asset load; exactly one of them runs per request.</summary>
-public sealed class LoadAssetCallbacks(LoadAssetSuccessCallback success, LoadAssetFailureCallback? failure = null)
+public sealed class AssetLoadCallbacks(AssetLoadedCallback success, AssetLoadFailedCallback? failure = null)
 {
-    public LoadAssetSuccessCallback LoadAssetSuccessCallback { get; } = success ?? throw new ArgumentNullException(nameof(success));
+    public AssetLoadedCallback AssetLoadedCallback { get; } = success ?? throw new ArgumentNullException(nameof(success));
 
-    public LoadAssetFailureCallback? LoadAssetFailureCallback { get; } = failure;
+    public AssetLoadFailedCallback? AssetLoadFailedCallback { get; } = failure;
 }
 
 /// <summary>(asset name, asset, load duration in seconds, user datum).</summary>
-public delegate void LoadAssetSuccessCallback(string assetName, object asset, float duration, object? userData);
+public delegate void AssetLoadedCallback(string assetName, object asset, float duration, object? userData);
 
 /// <summary>(asset name, status, error message, user datum).</summary>
-public delegate void LoadAssetFailureCallback(string assetName, EOperationStatus status, string errorMessage, object? userData);
+public delegate void AssetLoadFailedCallback(string assetName, ResourceOperationStatus status, string errorMessage, object? userData);
 
 /// <summary>
 /// The framework's resource module: the play mode, the packages by name (the empty name is the default package),
@@ -31,7 +31,7 @@ public static partial class ResourceModule
     private static readonly HashSet<object> Loaded = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>How packages run; read when a package is initialised.</summary>
-    public static EPlayMode PlayMode { get; set; } = EPlayMode.HostPlayMode;
+    public static ResourcePlayMode PlayMode { get; set; } = ResourcePlayMode.Host;
 
     /// <summary>The package version the launcher works with (set by the version step, read by the manifest step).</summary>
     public static string PackageVersion { get; set; } = string.Empty;
@@ -40,10 +40,10 @@ public static partial class ResourceModule
     public static bool UpdatableWhilePlaying { get; set; }
 
     /// <summary>How many files a downloader fetches at once.</summary>
-    public static int DownloadingMaxNum { get; set; } = 10;
+    public static int ParallelDownloads { get; set; } = 10;
 
     /// <summary>How many more times a downloader tries a file that failed.</summary>
-    public static int FailedTryAgain { get; set; } = 3;
+    public static int RetriesPerFile { get; set; } = 3;
 
     /// <summary>Seconds one attempt at a file may take.</summary>
     public static int DownloadTimeoutSeconds { get; set; } = 60;
@@ -55,7 +55,7 @@ public static partial class ResourceModule
     public static BuiltinPackage? Builtin { get; set; }
 
     /// <summary>The latest downloader created.</summary>
-    public static ResourceDownloaderOperation? Downloader { get; private set; }
+    public static PatchDownloader? Downloader { get; private set; }
 
     /// <summary>How many loaded assets have not been released.</summary>
     public static int LoadedAssetCount => Loaded.Count;
@@ -77,7 +77,7 @@ public static partial class ResourceModule
     /// Initialises the package with the global settings' resource hosts and manifest key; a package made for
     /// another play mode is made anew.
     /// </summary>
-    public static InitializationOperation InitPackage(string packageName = "")
+    public static PackageInitialization InitPackage(string packageName = "")
     {
         var name = NameOf(packageName);
         if (Packages.TryGetValue(name, out var existing) && existing.PlayMode != PlayMode)
@@ -85,50 +85,50 @@ public static partial class ResourceModule
             Packages.Remove(name);
         }
 
-        return GetPackage(name).InitializeAsync(GlobalSettings.HostServerURL, GlobalSettings.FallbackHostServerURL, GlobalSettings.ManifestPublicKey);
+        return GetPackage(name).Initialize(GlobalSettings.HostServerURL, GlobalSettings.FallbackHostServerURL, GlobalSettings.ManifestPublicKey);
     }
 
-    public static RequestPackageVersionOperation UpdatePackageVersionAsync(bool appendTimeTicks = true, int timeout = 60, string packageName = "") =>
-        GetPackage(packageName).RequestPackageVersionAsync(appendTimeTicks, timeout);
+    public static VersionRequest RequestNewestVersion(bool appendTimeTicks = true, int timeout = 60, string packageName = "") =>
+        GetPackage(packageName).RequestNewestVersion(appendTimeTicks, timeout);
 
     /// <summary>The version of the package's active manifest.</summary>
-    public static string GetPackageVersion(string packageName = "") => GetPackage(packageName).GetPackageVersion();
+    public static string GetActiveVersion(string packageName = "") => GetPackage(packageName).GetActiveVersion();
 
-    public static UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, bool autoSaveVersion = true, int timeout = 60, string packageName = "") =>
-        GetPackage(packageName).UpdatePackageManifestAsync(packageVersion, autoSaveVersion, timeout);
+    public static ManifestUpdate ActivateManifest(string packageVersion, bool autoSaveVersion = true, int timeout = 60, string packageName = "") =>
+        GetPackage(packageName).ActivateManifest(packageVersion, autoSaveVersion, timeout);
 
     /// <summary>Creates the package's downloader with the module's settings and keeps it as the current one.</summary>
-    public static ResourceDownloaderOperation CreateResourceDownloader(string packageName = "")
+    public static PatchDownloader CreatePatchDownloader(string packageName = "")
     {
-        Downloader = GetPackage(packageName).CreateResourceDownloader(DownloadingMaxNum, FailedTryAgain, DownloadTimeoutSeconds);
+        Downloader = GetPackage(packageName).CreatePatchDownloader(ParallelDownloads, RetriesPerFile, DownloadTimeoutSeconds);
         return Downloader;
     }
 
-    public static ClearUnusedCacheFilesOperation ClearUnusedCacheFilesAsync(string packageName = "") =>
-        GetPackage(packageName).ClearUnusedCacheFilesAsync();
+    public static CacheCleanup CleanUpCache(string packageName = "") =>
+        GetPackage(packageName).CleanUpCache();
 
-    public static AssetInfo[] GetAssetInfos(string resTag, string packageName = "") => GetPackage(packageName).GetAssetInfos(resTag);
+    public static TaggedAsset[] FindAssetsByTag(string tag, string packageName = "") => GetPackage(packageName).FindAssetsByTag(tag);
 
     /// <summary>Loads an asset; one of the callbacks runs in a later frame with the location as the asset name.</summary>
-    public static void LoadAssetAsync(string location, Type assetType, LoadAssetCallbacks callbacks, object? userData = null, string packageName = "")
+    public static void LoadAsset(string location, Type assetType, AssetLoadCallbacks callbacks, object? userData = null, string packageName = "")
     {
         ArgumentNullException.ThrowIfNull(assetType);
         ArgumentNullException.ThrowIfNull(callbacks);
-        var handle = GetPackage(packageName).LoadAssetAsync(location, assetType);
-        handle.Completed += _ =>
+        var loading = GetPackage(packageName).LoadAsset(location, assetType);
+        loading.Completed += _ =>
         {
-            if (handle.Status == EOperationStatus.Succeed)
+            if (loading.Status == ResourceOperationStatus.Succeeded)
             {
-                Loaded.Add(handle.AssetObject!);
-                callbacks.LoadAssetSuccessCallback(handle.Location, handle.AssetObject!, handle.Duration, userData);
+                Loaded.Add(loading.Asset!);
+                callbacks.AssetLoadedCallback(loading.Location, loading.Asset!, loading.Duration, userData);
             }
-            else if (callbacks.LoadAssetFailureCallback is { } failure)
+            else if (callbacks.AssetLoadFailedCallback is { } failure)
             {
-                failure(handle.Location, handle.Status, handle.Error, userData);
+                failure(loading.Location, loading.Status, loading.Error, userData);
             }
             else
             {
-                EngineLog.Warning($"asset {handle.Location} could not be loaded: {handle.Error}");
+                EngineLog.Warning($"asset {loading.Location} could not be loaded: {loading.Error}");
             }
         };
     }
@@ -137,20 +137,20 @@ public static partial class ResourceModule
     public static void LoadAsset<T>(string location, Action<T?> callback, string packageName = "") where T : class
     {
         ArgumentNullException.ThrowIfNull(callback);
-        var handle = GetPackage(packageName).LoadAssetAsync(location, typeof(T));
-        handle.Completed += _ => callback(Take<T>(handle));
+        var loading = GetPackage(packageName).LoadAsset(location, typeof(T));
+        loading.Completed += _ => callback(Take<T>(loading));
     }
 
     /// <summary>Loads an asset; yields it, or null when it cannot be loaded.</summary>
     public static async Task<T?> LoadAssetAsync<T>(string location, string packageName = "") where T : class
     {
-        var handle = GetPackage(packageName).LoadAssetAsync(location, typeof(T));
-        await handle;
-        return Take<T>(handle);
+        var loading = GetPackage(packageName).LoadAsset(location, typeof(T));
+        await loading;
+        return Take<T>(loading);
     }
 
     /// <summary>Releases a loaded asset.</summary>
-    public static void UnloadAsset(object asset)
+    public static void ReleaseAsset(object asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
         Loaded.Remove(asset);
@@ -160,11 +160,11 @@ public static partial class ResourceModule
     {
         Packages.Clear();
         Loaded.Clear();
-        PlayMode = EPlayMode.HostPlayMode;
+        PlayMode = ResourcePlayMode.Host;
         PackageVersion = string.Empty;
         UpdatableWhilePlaying = false;
-        DownloadingMaxNum = 10;
-        FailedTryAgain = 3;
+        ParallelDownloads = 10;
+        RetriesPerFile = 3;
         DownloadTimeoutSeconds = 60;
         CacheRoot = null;
         Builtin = null;
@@ -173,16 +173,16 @@ public static partial class ResourceModule
 
     private static string NameOf(string? packageName) => string.IsNullOrEmpty(packageName) ? DefaultPackageName : packageName;
 
-    private static T? Take<T>(AssetHandle handle) where T : class
+    private static T? Take<T>(AssetLoading loading) where T : class
     {
-        if (handle.Status != EOperationStatus.Succeed)
+        if (loading.Status != ResourceOperationStatus.Succeeded)
         {
-            EngineLog.Debug($"asset {handle.Location} could not be loaded: {handle.Error}");
+            EngineLog.Debug($"asset {loading.Location} could not be loaded: {loading.Error}");
             return null;
         }
 
-        Debug.Assert(handle.AssetObject is T);
-        Loaded.Add(handle.AssetObject!);
-        return handle.AssetObject as T;
+        Debug.Assert(loading.Asset is T);
+        Loaded.Add(loading.Asset!);
+        return loading.Asset as T;
     }
 }

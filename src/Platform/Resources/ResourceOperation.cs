@@ -5,27 +5,27 @@ using Platform.Tasks;
 namespace Platform.Resources;
 
 /// <summary>How the resource package manager runs a package: from the editor's files, the device only, or a server.</summary>
-public enum EPlayMode
+public enum ResourcePlayMode
 {
     /// <summary>Editor simulation: the content is part of the running program; nothing is loaded or downloaded.</summary>
-    EditorSimulateMode = 0,
+    EditorSimulation = 0,
 
     /// <summary>Offline: only what the application ships and what is cached on the device.</summary>
-    OfflinePlayMode = 1,
+    Offline = 1,
 
     /// <summary>Host: versions, manifests and files come from a resource host and are cached on the device.</summary>
-    HostPlayMode = 2,
+    Host = 2,
 
     /// <summary>Web: like host, but files are fetched when first loaded instead of by a patch download.</summary>
-    WebPlayMode = 3,
+    Web = 3,
 }
 
 /// <summary>The state of a resource operation; 2 means succeeded.</summary>
-public enum EOperationStatus
+public enum ResourceOperationStatus
 {
     None = 0,
-    Processing = 1,
-    Succeed = 2,
+    Running = 1,
+    Succeeded = 2,
     Failed = 3,
 }
 
@@ -39,7 +39,7 @@ public abstract class ResourceOperation : IWaitCondition
     private readonly TaskCompletionSource _done = new();
     private Action<ResourceOperation>? _completed;
 
-    public EOperationStatus Status { get; private set; } = EOperationStatus.Processing;
+    public ResourceOperationStatus Status { get; private set; } = ResourceOperationStatus.Running;
 
     /// <summary>The error text of a failed operation; empty otherwise.</summary>
     public string Error { get; private set; } = string.Empty;
@@ -47,7 +47,7 @@ public abstract class ResourceOperation : IWaitCondition
     /// <summary>Progress between 0 and 1.</summary>
     public virtual float Progress => IsDone ? 1f : 0f;
 
-    public bool IsDone => Status is EOperationStatus.Succeed or EOperationStatus.Failed;
+    public bool IsDone => Status is ResourceOperationStatus.Succeeded or ResourceOperationStatus.Failed;
 
     /// <summary>Ends when the operation ends, whatever its outcome.</summary>
     public Task Task => _done.Task;
@@ -75,11 +75,11 @@ public abstract class ResourceOperation : IWaitCondition
 
     public TaskAwaiter GetAwaiter() => _done.Task.GetAwaiter();
 
-    internal void Succeed() => Finish(EOperationStatus.Succeed, string.Empty);
+    internal void Succeed() => Finish(ResourceOperationStatus.Succeeded, string.Empty);
 
-    internal void Fail(string error) => Finish(EOperationStatus.Failed, string.IsNullOrEmpty(error) ? "unknown error" : error);
+    internal void Fail(string error) => Finish(ResourceOperationStatus.Failed, string.IsNullOrEmpty(error) ? "unknown error" : error);
 
-    private void Finish(EOperationStatus status, string error)
+    private void Finish(ResourceOperationStatus status, string error)
     {
         if (IsDone)
         {
@@ -122,28 +122,28 @@ public abstract class ResourceOperation : IWaitCondition
 }
 
 /// <summary>The initialisation of a package.</summary>
-public sealed class InitializationOperation : ResourceOperation
+public sealed class PackageInitialization : ResourceOperation
 {
 }
 
 /// <summary>The request of a package's newest version from the resource host.</summary>
-public sealed class RequestPackageVersionOperation : ResourceOperation
+public sealed class VersionRequest : ResourceOperation
 {
     /// <summary>The version the host named; empty unless succeeded.</summary>
     public string PackageVersion { get; internal set; } = string.Empty;
 }
 
 /// <summary>The update of a package's manifest to a version.</summary>
-public sealed class UpdatePackageManifestOperation : ResourceOperation
+public sealed class ManifestUpdate : ResourceOperation
 {
     internal Action? Save { get; set; }
 
     /// <summary>Keeps the updated version as the package's current one, so that the next start uses it.</summary>
-    public void SavePackageVersion()
+    public void SaveVersion()
     {
-        if (Status != EOperationStatus.Succeed)
+        if (Status != ResourceOperationStatus.Succeeded)
         {
-            EngineLog.Warning("SavePackageVersion: the manifest update has not succeeded");
+            EngineLog.Warning("SaveVersion: the manifest update has not succeeded");
             return;
         }
 
@@ -152,22 +152,22 @@ public sealed class UpdatePackageManifestOperation : ResourceOperation
 }
 
 /// <summary>The removal of cached files that the active manifest no longer lists.</summary>
-public sealed class ClearUnusedCacheFilesOperation : ResourceOperation
+public sealed class CacheCleanup : ResourceOperation
 {
     /// <summary>How many files were removed.</summary>
     public int RemovedCount { get; internal set; }
 }
 
 /// <summary>The loading of one asset.</summary>
-public sealed class AssetHandle : ResourceOperation
+public sealed class AssetLoading : ResourceOperation
 {
-    internal AssetHandle(string location) => Location = location;
+    internal AssetLoading(string location) => Location = location;
 
     /// <summary>The location the asset was asked for.</summary>
     public string Location { get; }
 
     /// <summary>The loaded asset; null unless succeeded.</summary>
-    public object? AssetObject { get; internal set; }
+    public object? Asset { get; internal set; }
 
     /// <summary>Seconds of real time the load took.</summary>
     public float Duration { get; internal set; }

@@ -8,7 +8,7 @@ using Platform.Tasks;
 namespace Platform.Resources;
 
 /// <summary>An asset of the active manifest, as listed by tag.</summary>
-public sealed class AssetInfo(string address, IReadOnlyList<string> tags)
+public sealed class TaggedAsset(string address, IReadOnlyList<string> tags)
 {
     /// <summary>The location to load the asset by.</summary>
     public string Address { get; } = address;
@@ -45,7 +45,7 @@ public sealed class ResourcePackage
     private string _publicKey = string.Empty;
     private readonly BuiltinPackage? _builtin;
 
-    internal ResourcePackage(string packageName, EPlayMode playMode, string cacheRoot, BuiltinPackage? builtin)
+    internal ResourcePackage(string packageName, ResourcePlayMode playMode, string cacheRoot, BuiltinPackage? builtin)
     {
         if (!PackageManifest.IsValidVersion(packageName))
         {
@@ -61,7 +61,7 @@ public sealed class ResourcePackage
 
     public string PackageName { get; }
 
-    public EPlayMode PlayMode { get; }
+    public ResourcePlayMode PlayMode { get; }
 
     /// <summary>The folder of this package's cache on the device.</summary>
     public string CacheFolder { get; }
@@ -69,31 +69,31 @@ public sealed class ResourcePackage
     /// <summary>The folder of the files that ship with the application, if any (trusted only as its in-memory manifest describes them).</summary>
     public string? BuiltinFolder { get; }
 
-    public bool InitializeSucceed { get; private set; }
+    public bool IsInitialized { get; private set; }
 
     /// <summary>The manifest in use; null before one is known (a first start in host mode).</summary>
     public PackageManifest? ActiveManifest { get; private set; }
 
     /// <summary>The version of the active manifest, or the empty text.</summary>
-    public string GetPackageVersion() => ActiveManifest?.version ?? string.Empty;
+    public string GetActiveVersion() => ActiveManifest?.version ?? string.Empty;
 
     /// <summary>The version saved as the package's current one, or the empty text.</summary>
-    public string GetSavedPackageVersion() => ReadSavedVersion(CacheFolder) ?? string.Empty;
+    public string GetSavedVersion() => ReadSavedVersion(CacheFolder) ?? string.Empty;
 
     /// <summary>
     /// Initialises the package: editor simulation needs nothing; the other modes first remove what killed writes
     /// left in the cache, then take the saved manifest of the cache (when its signature verifies under
     /// <paramref name="manifestPublicKey"/>) or the built-in package's, from memory.
     /// </summary>
-    public InitializationOperation InitializeAsync(string mainHost, string fallbackHost, string manifestPublicKey = "")
+    public PackageInitialization Initialize(string mainHost, string fallbackHost, string manifestPublicKey = "")
     {
         _mainHost = (mainHost ?? string.Empty).TrimEnd('/');
         _fallbackHost = string.IsNullOrEmpty(fallbackHost) ? _mainHost : fallbackHost.TrimEnd('/');
         _publicKey = manifestPublicKey ?? string.Empty;
-        var operation = new InitializationOperation();
+        var operation = new PackageInitialization();
         operation.Run(async () =>
         {
-            if (PlayMode == EPlayMode.EditorSimulateMode)
+            if (PlayMode == ResourcePlayMode.EditorSimulation)
             {
                 ActiveManifest = new PackageManifest { package = PackageName, version = "Simulate" };
             }
@@ -104,28 +104,28 @@ public sealed class ResourcePackage
                     RemoveLeftoverTemporaryFiles();
                     return LoadSavedManifest() ?? _builtin?.Manifest();
                 });
-                if (ActiveManifest is null && PlayMode == EPlayMode.OfflinePlayMode)
+                if (ActiveManifest is null && PlayMode == ResourcePlayMode.Offline)
                 {
                     operation.Fail($"package {PackageName} has no built-in or cached manifest");
                     return;
                 }
             }
 
-            InitializeSucceed = true;
+            IsInitialized = true;
             operation.Succeed();
         });
         return operation;
     }
 
     /// <summary>Asks the resource host for the newest version text (offline and editor modes answer the active version).</summary>
-    public RequestPackageVersionOperation RequestPackageVersionAsync(bool appendTimeTicks, int timeoutSeconds)
+    public VersionRequest RequestNewestVersion(bool appendTimeTicks, int timeoutSeconds)
     {
-        var operation = new RequestPackageVersionOperation();
+        var operation = new VersionRequest();
         operation.Run(async () =>
         {
             if (!IsRemote)
             {
-                operation.PackageVersion = GetPackageVersion();
+                operation.PackageVersion = GetActiveVersion();
                 operation.Succeed();
                 return;
             }
@@ -153,9 +153,9 @@ public sealed class ResourcePackage
     }
 
     /// <summary>Makes the manifest of the version the active one: from the cache when it is there, else from the host.</summary>
-    public UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, bool autoSaveVersion, int timeoutSeconds)
+    public ManifestUpdate ActivateManifest(string packageVersion, bool autoSaveVersion, int timeoutSeconds)
     {
-        var operation = new UpdatePackageManifestOperation();
+        var operation = new ManifestUpdate();
         operation.Run(async () =>
         {
             if (!PackageManifest.IsValidVersion(packageVersion))
@@ -238,20 +238,20 @@ public sealed class ResourcePackage
     /// the update keeps the cache whole for the host's version, and the built-in package stays what a start without
     /// the host (offline, or no update) runs.
     /// </summary>
-    public ResourceDownloaderOperation CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain, int timeoutSeconds)
+    public PatchDownloader CreatePatchDownloader(int parallelDownloads, int retriesPerFile, int timeoutSeconds)
     {
         var missing = ActiveManifest is null || !IsRemote
             ? new List<ManifestFile>()
             : ActiveManifest.files.Where(f => !HasSize(CachedFilePath(f), f.size)).ToList();
-        return new ResourceDownloaderOperation(this, missing, downloadingMaxNumber, failedTryAgain, timeoutSeconds);
+        return new PatchDownloader(this, missing, parallelDownloads, retriesPerFile, timeoutSeconds);
     }
 
     /// <summary>Removes cached files and manifests (with their signatures) that neither the active nor the saved version uses.</summary>
-    public ClearUnusedCacheFilesOperation ClearUnusedCacheFilesAsync()
+    public CacheCleanup CleanUpCache()
     {
-        var operation = new ClearUnusedCacheFilesOperation();
+        var operation = new CacheCleanup();
         var keepHashes = new HashSet<string>(ActiveManifest?.files.Select(f => f.hash) ?? Enumerable.Empty<string>(), StringComparer.Ordinal);
-        var keepVersions = new HashSet<string>(StringComparer.Ordinal) { GetPackageVersion(), GetSavedPackageVersion() };
+        var keepVersions = new HashSet<string>(StringComparer.Ordinal) { GetActiveVersion(), GetSavedVersion() };
         operation.Run(async () =>
         {
             operation.RemovedCount = await Task.Run(() =>
@@ -263,9 +263,9 @@ public sealed class ResourcePackage
     }
 
     /// <summary>The assets of the active manifest that carry the tag, in manifest order.</summary>
-    public AssetInfo[] GetAssetInfos(string tag) =>
-        ActiveManifest?.files.Where(f => f.tags.Contains(tag, StringComparer.Ordinal)).Select(f => new AssetInfo(f.address, f.tags.ToArray())).ToArray()
-        ?? Array.Empty<AssetInfo>();
+    public TaggedAsset[] FindAssetsByTag(string tag) =>
+        ActiveManifest?.files.Where(f => f.tags.Contains(tag, StringComparer.Ordinal)).Select(f => new TaggedAsset(f.address, f.tags.ToArray())).ToArray()
+        ?? Array.Empty<TaggedAsset>();
 
     /// <summary>
     /// Loads the asset at the location as a <see cref="TextAsset"/> of its file's bytes, once they match the
@@ -273,22 +273,22 @@ public sealed class ResourcePackage
     /// the device that does not match (a cached one is removed) is fetched once more in those modes, and the load
     /// fails only when that fails too.
     /// </summary>
-    public AssetHandle LoadAssetAsync(string location, Type assetType)
+    public AssetLoading LoadAsset(string location, Type assetType)
     {
-        var handle = new AssetHandle(location ?? string.Empty);
+        var loading = new AssetLoading(location ?? string.Empty);
         var watch = Stopwatch.StartNew();
-        handle.Run(async () =>
+        loading.Run(async () =>
         {
-            var entry = ActiveManifest?.Find(handle.Location);
+            var entry = ActiveManifest?.Find(loading.Location);
             if (entry is null)
             {
-                handle.Fail($"asset {handle.Location} is not in package {PackageName}");
+                loading.Fail($"asset {loading.Location} is not in package {PackageName}");
                 return;
             }
 
             if (!assetType.IsAssignableFrom(typeof(TextAsset)))
             {
-                handle.Fail($"asset {handle.Location} is not a {assetType.Name}");
+                loading.Fail($"asset {loading.Location} is not a {assetType.Name}");
                 return;
             }
 
@@ -297,7 +297,7 @@ public sealed class ResourcePackage
             {
                 if (!IsRemote)
                 {
-                    handle.Fail(found ? IntegrityFailure(handle.Location) : $"asset {handle.Location} is not on the device");
+                    loading.Fail(found ? IntegrityFailure(loading.Location) : $"asset {loading.Location} is not on the device");
                     return;
                 }
 
@@ -306,12 +306,12 @@ public sealed class ResourcePackage
                     EngineLog.Warning($"resource file of {entry.address} is fetched again");
                 }
 
-                var fetch = new BundleFetch(this, entry, ResourceModule.FailedTryAgain, ResourceModule.DownloadTimeoutSeconds);
+                var fetch = new BundleFetch(this, entry, ResourceModule.RetriesPerFile, ResourceModule.DownloadTimeoutSeconds);
                 var fetchError = await fetch.RunAsync();
                 if (fetchError is not null)
                 {
                     EngineLog.Error($"resource file of {entry.address} could not be fetched: {fetchError}");
-                    handle.Fail(fetchError);
+                    loading.Fail(fetchError);
                     return;
                 }
 
@@ -319,21 +319,21 @@ public sealed class ResourcePackage
                 bytes = await Task.Run(() => ReadVerified(entry, cached));
                 if (bytes is null)
                 {
-                    handle.Fail(IntegrityFailure(handle.Location));
+                    loading.Fail(IntegrityFailure(loading.Location));
                     return;
                 }
             }
 
-            handle.AssetObject = new TextAsset(entry.address, bytes);
-            handle.Duration = (float)watch.Elapsed.TotalSeconds;
-            handle.Succeed();
+            loading.Asset = new TextAsset(entry.address, bytes);
+            loading.Duration = (float)watch.Elapsed.TotalSeconds;
+            loading.Succeed();
         });
-        return handle;
+        return loading;
     }
 
     private static string IntegrityFailure(string location) => $"asset {location} failed its integrity check and was not loaded";
 
-    internal bool IsRemote => PlayMode is EPlayMode.HostPlayMode or EPlayMode.WebPlayMode;
+    internal bool IsRemote => PlayMode is ResourcePlayMode.Host or ResourcePlayMode.Web;
 
     /// <summary>The URL of a manifest file on the main host (attempt 0, 2, ...) or the fallback host (attempt 1, 3, ...).</summary>
     internal string FileUrl(ManifestFile entry, int attempt) =>

@@ -10,7 +10,7 @@ public sealed class WindowTests
     public WindowTests() => EngineLoop.ResetForTests();
 
     [Window(WindowLayer.Loading, true, "AssetLoad/Loading", true)]
-    private sealed class Loading : UIWindow
+    private sealed class Loading : Window
     {
         public int Creates { get; private set; }
 
@@ -43,7 +43,7 @@ public sealed class WindowTests
     }
 
     [Window(WindowLayer.System)]
-    private sealed class Box : UIWindow
+    private sealed class Box : Window
     {
     }
 
@@ -95,14 +95,14 @@ public sealed class WindowTests
         EngineLoop.Step(0.1f);
 
         Assert.Equal(1, loading.Updates);
-        Assert.Equal(new UIWindow[] { loading, box }, WindowModule.Windows);
+        Assert.Equal(new Window[] { loading, box }, WindowModule.Windows);
 
         WindowModule.CloseAll();
         Assert.Empty(WindowModule.Windows);
     }
 
     [Window(WindowLayer.PopUp)]
-    private sealed class Panel : UIWindow
+    private sealed class Panel : Window
     {
         public string? BuiltOn { get; private set; }
 
@@ -154,7 +154,7 @@ public sealed class WindowTests
     }
 
     [Window(WindowLayer.Loading)]
-    private sealed class OtherLoading : UIWindow
+    private sealed class OtherLoading : Window
     {
     }
 

@@ -53,11 +53,11 @@ public class HotUpdateAssembliesTests
     {
         var image = Image("Meta", "m");
 
-        Assert.Equal(LoadImageErrorCode.OK, AotMetadata.LoadMetadataForAOTAssembly(image, HomologousImageMode.SuperSet));
-        Assert.Equal(LoadImageErrorCode.BAD_IMAGE, AotMetadata.LoadMetadataForAOTAssembly("xx"u8.ToArray(), HomologousImageMode.SuperSet));
+        Assert.Equal(MetadataSupplyResult.Accepted, AotMetadata.LoadMetadataForAOTAssembly(image, MetadataMatch.Superset));
+        Assert.Equal(MetadataSupplyResult.NotAnImage, AotMetadata.LoadMetadataForAOTAssembly("xx"u8.ToArray(), MetadataMatch.Superset));
 
         Assert.Equal(
-            new[] { new AotMetadataSupply(image.Length, HomologousImageMode.SuperSet, LoadImageErrorCode.OK), new AotMetadataSupply(2, HomologousImageMode.SuperSet, LoadImageErrorCode.BAD_IMAGE) },
+            new[] { new AotMetadataSupply(image.Length, MetadataMatch.Superset, MetadataSupplyResult.Accepted), new AotMetadataSupply(2, MetadataMatch.Superset, MetadataSupplyResult.NotAnImage) },
             AotMetadata.Supplied);
     }
 }

@@ -16,9 +16,9 @@ public class AssemblyLoadingTests : HotUpdateTestBase
     private void DownloadCurrent()
     {
         UpdateToCurrent();
-        var downloader = ResourceModule.CreateResourceDownloader();
+        var downloader = ResourceModule.CreatePatchDownloader();
         downloader.BeginDownload();
-        Assert.Equal(EOperationStatus.Succeed, Finish(downloader).Status);
+        Assert.Equal(ResourceOperationStatus.Succeeded, Finish(downloader).Status);
     }
 
     private static ProcedureLoadAssembly RunLoadAssembly()
@@ -34,7 +34,7 @@ public class AssemblyLoadingTests : HotUpdateTestBase
     [Fact]
     public void The_sample_game_loads_from_the_downloaded_bytes_and_its_entry_gets_the_assembly_list()
     {
-        GlobalSettings.HotUpdateAssemblies = new[] { SampleGame.MainAssemblyAddress };
+        GlobalSettings.HotUpdateAssemblyFiles = new[] { SampleGame.MainAssemblyAddress };
         DownloadCurrent();
         var completed = 0;
         LoadUpdateLogic.Instance.DownloadCompleteAction = n => completed += n;
@@ -48,7 +48,7 @@ public class AssemblyLoadingTests : HotUpdateTestBase
         Assert.Contains(WindowModule.Windows, w => w.GetType().Name == "GameWindow");
         Assert.Equal(1, completed);
         Assert.Equal(0, procedure.FailureAssetCount);
-        Assert.Equal(3, AotMetadata.Supplied.Count(s => s.Result == LoadImageErrorCode.OK && s.Mode == HomologousImageMode.SuperSet));
+        Assert.Equal(3, AotMetadata.Supplied.Count(s => s.Result == MetadataSupplyResult.Accepted && s.Mode == MetadataMatch.Superset));
         Assert.True(Log.Contains("LoadMetadataForAOTAssembly:mscorlib.dll. mode:SuperSet ret:OK", LogLevel.Warning));
         Assert.Equal(0, ResourceModule.LoadedAssetCount);
     }
@@ -63,14 +63,14 @@ public class AssemblyLoadingTests : HotUpdateTestBase
 
         var main = LoadedMain()!;
         var handed = (IReadOnlyList<Assembly>)ProcedureHarness.GameAppValue(main, "HotUpdateAssemblies")!;
-        Assert.Equal(GlobalSettings.DefaultHotUpdateAssemblies, handed.Select(a => a.GetName().Name + ".dll"));
+        Assert.Equal(GlobalSettings.DefaultHotUpdateAssemblyFiles, handed.Select(a => a.GetName().Name + ".dll"));
         Assert.Equal(handed, procedure.HotfixAssemblies);
     }
 
     [Fact]
     public void A_main_assembly_missing_from_the_package_is_warned_about_and_the_entry_is_not_called()
     {
-        GlobalSettings.HotUpdateAssemblies = new[] { "GameBase.dll", SampleGame.MainAssemblyAddress };
+        GlobalSettings.HotUpdateAssemblyFiles = new[] { "GameBase.dll", SampleGame.MainAssemblyAddress };
         Server.Content.Publish("1.0.1", new[] { new ContentFile("GameBase.dll", ProcedureHarness.EmptyAssembly("GameBase")) });
         DownloadCurrent();
 
@@ -85,7 +85,7 @@ public class AssemblyLoadingTests : HotUpdateTestBase
     [Fact]
     public void A_downloaded_assembly_changed_in_place_at_its_size_is_fetched_again_and_the_game_still_starts()
     {
-        GlobalSettings.HotUpdateAssemblies = new[] { SampleGame.MainAssemblyAddress };
+        GlobalSettings.HotUpdateAssemblyFiles = new[] { SampleGame.MainAssemblyAddress };
         DownloadCurrent();
         var entry = Server.Content.Current!.Entry(SampleGame.MainAssemblyAddress);
         var path = ResourceModule.GetPackage().LocalFilePath(entry)!;
@@ -107,7 +107,7 @@ public class AssemblyLoadingTests : HotUpdateTestBase
     [Fact]
     public void A_damaged_assembly_that_cannot_be_fetched_again_is_never_loaded()
     {
-        GlobalSettings.HotUpdateAssemblies = new[] { SampleGame.MainAssemblyAddress };
+        GlobalSettings.HotUpdateAssemblyFiles = new[] { SampleGame.MainAssemblyAddress };
         DownloadCurrent();
         var path = ResourceModule.GetPackage().LocalFilePath(Server.Content.Current!.Entry(SampleGame.MainAssemblyAddress))!;
         var image = File.ReadAllBytes(path);
@@ -128,8 +128,8 @@ public class AssemblyLoadingTests : HotUpdateTestBase
     [Fact]
     public void The_entry_waits_for_the_last_metadata_report_even_when_the_assemblies_are_loaded_first()
     {
-        Restart(EPlayMode.WebPlayMode);
-        GlobalSettings.HotUpdateAssemblies = new[] { SampleGame.MainAssemblyAddress };
+        Restart(ResourcePlayMode.Web);
+        GlobalSettings.HotUpdateAssemblyFiles = new[] { SampleGame.MainAssemblyAddress };
         UpdateToCurrent();
         Server.Faults.Set(FilePath("System.Core.dll"), Servers.Publisher.PublisherFault.Slow, delay: TimeSpan.FromSeconds(1));
 
@@ -145,7 +145,7 @@ public class AssemblyLoadingTests : HotUpdateTestBase
     [Fact]
     public void An_image_that_is_no_assembly_is_skipped_and_the_others_still_load()
     {
-        GlobalSettings.HotUpdateAssemblies = new[] { "GameBase.dll", SampleGame.MainAssemblyAddress };
+        GlobalSettings.HotUpdateAssemblyFiles = new[] { "GameBase.dll", SampleGame.MainAssemblyAddress };
         Server.Content.Publish("1.0.1", SampleGame.Files().Append(new ContentFile("GameBase.dll", "not an assembly"u8.ToArray())));
         DownloadCurrent();
 
@@ -159,8 +159,8 @@ public class AssemblyLoadingTests : HotUpdateTestBase
     [Fact]
     public void Missing_metadata_still_finishes_its_phase_and_an_empty_list_finishes_it_at_once()
     {
-        GlobalSettings.HotUpdateAssemblies = new[] { SampleGame.MainAssemblyAddress };
-        GlobalSettings.AOTMetaAssemblies = new[] { "mscorlib.dll", "NotShipped.dll" };
+        GlobalSettings.HotUpdateAssemblyFiles = new[] { SampleGame.MainAssemblyAddress };
+        GlobalSettings.MetadataAssemblyFiles = new[] { "mscorlib.dll", "NotShipped.dll" };
         DownloadCurrent();
 
         RunLoadAssembly();
@@ -170,8 +170,8 @@ public class AssemblyLoadingTests : HotUpdateTestBase
         Assert.Equal(1, ProcedureHarness.GameAppValue(LoadedMain()!, "StartCount"));
 
         Restart();
-        GlobalSettings.HotUpdateAssemblies = Array.Empty<string>();
-        GlobalSettings.AOTMetaAssemblies = Array.Empty<string>();
+        GlobalSettings.HotUpdateAssemblyFiles = Array.Empty<string>();
+        GlobalSettings.MetadataAssemblyFiles = Array.Empty<string>();
         ProcedureHarness.StartAt<ProcedureLoadAssembly>(typeof(ProcedureStartGame));
         EngineLoop.Step(1f / 60f);
         Assert.IsType<ProcedureStartGame>(ProcedureModule.CurrentProcedure);
@@ -181,11 +181,11 @@ public class AssemblyLoadingTests : HotUpdateTestBase
     [Fact]
     public void Editor_simulation_takes_the_assemblies_already_in_the_process_and_requests_none()
     {
-        Restart(EPlayMode.EditorSimulateMode);
+        Restart(ResourcePlayMode.EditorSimulation);
         Finish(ResourceModule.InitPackage());
-        GlobalSettings.HotUpdateAssemblies = new[] { "Platform.dll", "Shell.dll" };
-        GlobalSettings.LogicMainDllName = "Shell.dll";
-        GlobalSettings.AOTMetaAssemblies = Array.Empty<string>();
+        GlobalSettings.HotUpdateAssemblyFiles = new[] { "Platform.dll", "Shell.dll" };
+        GlobalSettings.MainAssemblyFileName = "Shell.dll";
+        GlobalSettings.MetadataAssemblyFiles = Array.Empty<string>();
 
         var procedure = RunLoadAssembly();
 

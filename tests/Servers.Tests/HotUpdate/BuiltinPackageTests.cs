@@ -25,7 +25,7 @@ public class BuiltinPackageTests : LauncherChainTestBase
     private ManifestFile MainEntry => Server.Content.Current!.Entry(SampleGame.MainAssemblyAddress);
 
     /// <summary>A fresh program in the mode whose built-in package is the sample game, laid out anew.</summary>
-    private void StartWithBuiltin(EPlayMode mode)
+    private void StartWithBuiltin(ResourcePlayMode mode)
     {
         Restart(mode);
         ResourceModule.Builtin = SampleGame.WriteBuiltin(BuiltinRoot);
@@ -41,9 +41,9 @@ public class BuiltinPackageTests : LauncherChainTestBase
     }
 
     [Theory]
-    [InlineData(EPlayMode.OfflinePlayMode)]
-    [InlineData(EPlayMode.HostPlayMode)]
-    public void A_built_in_manifest_swapped_on_the_disk_with_its_code_in_the_cache_is_never_used(EPlayMode mode)
+    [InlineData(ResourcePlayMode.Offline)]
+    [InlineData(ResourcePlayMode.Host)]
+    public void A_built_in_manifest_swapped_on_the_disk_with_its_code_in_the_cache_is_never_used(ResourcePlayMode mode)
     {
         // What another process on the device may leave: a manifest in the built-in folder naming other code, and
         // that code under its own hash in the cache and in the built-in folder.
@@ -81,7 +81,7 @@ public class BuiltinPackageTests : LauncherChainTestBase
         image[image.Length / 2] ^= 0x5A;
         File.WriteAllBytes(cached, image);
 
-        StartWithBuiltin(EPlayMode.OfflinePlayMode);
+        StartWithBuiltin(ResourcePlayMode.Offline);
 
         AssertTheSampleGameStarted();
         Assert.False(File.Exists(cached));
@@ -105,7 +105,7 @@ public class BuiltinPackageTests : LauncherChainTestBase
     {
         block(this);
 
-        StartWithBuiltin(EPlayMode.OfflinePlayMode);
+        StartWithBuiltin(ResourcePlayMode.Offline);
 
         AssertTheSampleGameStarted();
         foreach (var entry in Server.Content.Current!.Manifest.files)

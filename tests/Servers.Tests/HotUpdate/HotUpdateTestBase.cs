@@ -29,7 +29,7 @@ public abstract class HotUpdateTestBase : ServerTestBase
     protected override Task StopServersAsync() => Server.StopAsync();
 
     /// <summary>A fresh runtime over the same cache and store, as after a restart of the program.</summary>
-    protected void Restart(EPlayMode mode = EPlayMode.HostPlayMode)
+    protected void Restart(ResourcePlayMode mode = ResourcePlayMode.Host)
     {
         FreshRuntime(() =>
         {
@@ -60,11 +60,11 @@ public abstract class HotUpdateTestBase : ServerTestBase
     /// <summary>Initialises the default package and brings it to the server's current version; answers the version.</summary>
     protected string UpdateToCurrent()
     {
-        Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.InitPackage()).Status);
-        var version = Finish(ResourceModule.UpdatePackageVersionAsync(appendTimeTicks: false));
-        Assert.Equal(EOperationStatus.Succeed, version.Status);
-        var manifest = Finish(ResourceModule.UpdatePackageManifestAsync(version.PackageVersion));
-        Assert.Equal(EOperationStatus.Succeed, manifest.Status);
+        Assert.Equal(ResourceOperationStatus.Succeeded, Finish(ResourceModule.InitPackage()).Status);
+        var version = Finish(ResourceModule.RequestNewestVersion(appendTimeTicks: false));
+        Assert.Equal(ResourceOperationStatus.Succeeded, version.Status);
+        var manifest = Finish(ResourceModule.ActivateManifest(version.PackageVersion));
+        Assert.Equal(ResourceOperationStatus.Succeeded, manifest.Status);
         return version.PackageVersion;
     }
 

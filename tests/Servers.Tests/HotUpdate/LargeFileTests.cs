@@ -55,12 +55,12 @@ public class LargeFileTests : HotUpdateTestBase
         UpdateToCurrent();
 
         var allocated = GC.GetTotalAllocatedBytes(precise: true);
-        var downloader = ResourceModule.CreateResourceDownloader();
+        var downloader = ResourceModule.CreatePatchDownloader();
         downloader.BeginDownload();
         Assert.True(LoopbackTestBase.Pump(() => downloader.IsDone, wallSeconds: 300), "the download did not end");
         var used = GC.GetTotalAllocatedBytes(precise: true) - allocated;
 
-        Assert.Equal(EOperationStatus.Succeed, downloader.Status);
+        Assert.Equal(ResourceOperationStatus.Succeeded, downloader.Status);
         Assert.InRange(used, 0, 64L << 20);
         var cached = ResourceModule.GetPackage().LocalFilePath(entry)!;
         using (var stream = File.OpenRead(cached))

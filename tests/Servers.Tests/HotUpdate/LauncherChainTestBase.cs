@@ -38,7 +38,7 @@ public abstract class LauncherChainTestBase : HotUpdateTestBase
     {
         HotUpdateHttpTests.StartFacade();
         UILoadMgr.Initialize();
-        GlobalSettings.HotUpdateAssemblies = new[] { SampleGame.MainAssemblyAddress };
+        GlobalSettings.HotUpdateAssemblyFiles = new[] { SampleGame.MainAssemblyAddress };
         GlobalSettings.EnableUpdateData = true;
         Visited.Clear();
     }

@@ -76,7 +76,7 @@ public class ManifestSignatureTests : LauncherChainTestBase
         await proxy.StartAsync(new HotUpdateServerOptions { Content = content, ManifestSigningKey = ForeignKey() });
         GlobalSettings.HostServerURL = proxy.ResourceUrl;
         GlobalSettings.FallbackHostServerURL = proxy.ResourceUrl;
-        Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.InitPackage()).Status);
+        Assert.Equal(ResourceOperationStatus.Succeeded, Finish(ResourceModule.InitPackage()).Status);
 
         Start<ProcedureUpdateVersion>();
         RunUntilBox();
@@ -85,7 +85,7 @@ public class ManifestSignatureTests : LauncherChainTestBase
         Assert.True(Log.Contains("is not signed by the content server and is refused", LogLevel.Error));
         Assert.DoesNotContain(proxy.Requests(), r => r.Path.EndsWith(".bytes", StringComparison.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(ResourceModule.GetPackage().CacheFolder, "Manifests")));
-        Assert.Equal(string.Empty, ResourceModule.GetPackageVersion());
+        Assert.Equal(string.Empty, ResourceModule.GetActiveVersion());
     }
 
     [Theory]
@@ -95,7 +95,7 @@ public class ManifestSignatureTests : LauncherChainTestBase
     [InlineData("", PublisherFault.GarbageBody)]
     public void A_manifest_without_a_sound_signature_is_refused(string suffix, PublisherFault fault)
     {
-        Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.InitPackage()).Status);
+        Assert.Equal(ResourceOperationStatus.Succeeded, Finish(ResourceModule.InitPackage()).Status);
         Server.Faults.Set(ManifestPath("1.0.0") + suffix, fault);
 
         Start<ProcedureUpdateVersion>();

@@ -92,9 +92,9 @@ public class ManifestSigningKeyTests : HotUpdateTestBase
             (GlobalSettings.HostServerURL, GlobalSettings.FallbackHostServerURL) = (server.ResourceUrl, server.ResourceUrl);
             GlobalSettings.ManifestPublicKey = server.ManifestPublicKey;
 
-            Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.InitPackage()).Status);
-            Assert.Equal(run == 1 ? string.Empty : "1.0.1", ResourceModule.GetPackageVersion());
-            Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.UpdatePackageManifestAsync("1.0.1")).Status);
+            Assert.Equal(ResourceOperationStatus.Succeeded, Finish(ResourceModule.InitPackage()).Status);
+            Assert.Equal(run == 1 ? string.Empty : "1.0.1", ResourceModule.GetActiveVersion());
+            Assert.Equal(ResourceOperationStatus.Succeeded, Finish(ResourceModule.ActivateManifest("1.0.1")).Status);
             Assert.Equal(run == 1 ? 1 : 0, server.Requests(HotUpdateServer.ContentPath + "/" + ResourceModule.DefaultPackageName + "_1.0.1.json").Count);
         }
 

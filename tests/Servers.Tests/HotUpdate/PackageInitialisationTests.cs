@@ -88,10 +88,10 @@ public class PackageInitialisationTests : LauncherChainTestBase
     }
 
     [Theory]
-    [InlineData(EPlayMode.HostPlayMode, false, "ProcedureInitResources", "Package resource mode detected.")]
-    [InlineData(EPlayMode.EditorSimulateMode, false, "ProcedurePreload", "Editor resource mode detected.")]
-    [InlineData(EPlayMode.EditorSimulateMode, true, "ProcedurePreload", "Editor resource mode detected.")]
-    public void The_play_mode_and_the_update_switch_choose_the_branch_and_only_an_updatable_start_asks_for_a_host(EPlayMode mode, bool upH, string next, string line)
+    [InlineData(ResourcePlayMode.Host, false, "ProcedureInitResources", "Package resource mode detected.")]
+    [InlineData(ResourcePlayMode.EditorSimulation, false, "ProcedurePreload", "Editor resource mode detected.")]
+    [InlineData(ResourcePlayMode.EditorSimulation, true, "ProcedurePreload", "Editor resource mode detected.")]
+    public void The_play_mode_and_the_update_switch_choose_the_branch_and_only_an_updatable_start_asks_for_a_host(ResourcePlayMode mode, bool upH, string next, string line)
     {
         Restart(mode);
         Constant.up_h = upH;
@@ -111,7 +111,7 @@ public class PackageInitialisationTests : LauncherChainTestBase
         RunUntil<ProcedureStartGame>();
         var hostRequests = Server.Requests("/yvl8").Count;
 
-        Restart(EPlayMode.OfflinePlayMode);
+        Restart(ResourcePlayMode.Offline);
         Start<ProcedureInitPackage>();
         RunUntil<ProcedureStartGame>();
 
@@ -121,9 +121,9 @@ public class PackageInitialisationTests : LauncherChainTestBase
     }
 
     [Theory]
-    [InlineData(EPlayMode.OfflinePlayMode)]
-    [InlineData(EPlayMode.HostPlayMode)]
-    public void The_built_in_package_starts_the_game_offline_and_a_host_start_still_downloads_the_hosts_version_into_the_cache(EPlayMode mode)
+    [InlineData(ResourcePlayMode.Offline)]
+    [InlineData(ResourcePlayMode.Host)]
+    public void The_built_in_package_starts_the_game_offline_and_a_host_start_still_downloads_the_hosts_version_into_the_cache(ResourcePlayMode mode)
     {
         var builtin = SampleGame.WriteBuiltin(Path.Combine(DataFolder, "builtin"));
         Restart(mode);
@@ -135,8 +135,8 @@ public class PackageInitialisationTests : LauncherChainTestBase
 
         Assert.Single(HotUpdateAssemblies.Loaded);
         Assert.Contains(WindowModule.Windows, w => w.GetType().Name == "GameWindow");
-        Assert.Equal(SampleGame.Version, ResourceModule.GetPackageVersion());
-        var host = mode == EPlayMode.HostPlayMode;
+        Assert.Equal(SampleGame.Version, ResourceModule.GetActiveVersion());
+        var host = mode == ResourcePlayMode.Host;
         Assert.Equal(host, Server.Requests().Any(r => r.Path.StartsWith(HotUpdateServer.ContentPath + "/GameLogic", StringComparison.Ordinal)));
         Assert.Equal(host, Server.Requests().Any(r => r.Path == VersionPath));
         var main = Server.Content.Current!.Entry(SampleGame.MainAssemblyAddress);
@@ -178,7 +178,7 @@ public class PackageInitialisationTests : LauncherChainTestBase
     [Fact]
     public void A_failed_package_initialisation_opens_the_retry_box_and_OK_runs_the_whole_step_again()
     {
-        Restart(EPlayMode.OfflinePlayMode);
+        Restart(ResourcePlayMode.Offline);
 
         Start<ProcedureInitPackage>();
         RunUntilBox();

@@ -44,7 +44,7 @@ public class PatchDownloadTests : LauncherChainTestBase
         UpdateToCurrent();
         var first = Server.Content.Current!.Manifest.files[0];
         var second = Server.Content.Current.Manifest.files[1];
-        ResourceModule.DownloadingMaxNum = 1;
+        ResourceModule.ParallelDownloads = 1;
         Server.Faults.Set(HotUpdateServer.ContentPath + "/" + first.file, PublisherFault.Status500);
         Server.Faults.Set(HotUpdateServer.ContentPath + "/" + second.file, PublisherFault.Status500);
 
@@ -90,7 +90,7 @@ public class PatchDownloadTests : LauncherChainTestBase
     public void Byte_counts_read_as_bytes_kilobytes_megabytes_or_gigabytes(long bytes, string text)
     {
         using var culture = new CultureScope(CultureInfo.InvariantCulture);
-        Assert.Equal(text, ByteSizes.GetByteLengthString(bytes));
+        Assert.Equal(text, ByteSizes.TextOf(bytes));
     }
 
     [Fact]
@@ -185,7 +185,7 @@ public class PatchDownloadTests : LauncherChainTestBase
     public void Nothing_to_download_passes_the_end_of_the_download_to_assembly_loading_without_a_box()
     {
         UpdateToCurrent();
-        var downloader = ResourceModule.CreateResourceDownloader();
+        var downloader = ResourceModule.CreatePatchDownloader();
         downloader.BeginDownload();
         Finish(downloader);
 

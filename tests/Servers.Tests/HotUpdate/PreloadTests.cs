@@ -21,7 +21,7 @@ public class PreloadTests : LauncherChainTestBase
     {
         Server.Content.Publish("1.0.1", SampleGame.Files().Where(f => f.Address != SampleGame.ConfigAddress)
             .Concat(Tagged.Select(a => new ContentFile(a, Encoding.UTF8.GetBytes("{\"name\":\"" + a + "\"}"), SampleGame.PreloadTag))));
-        Restart(EPlayMode.WebPlayMode);
+        Restart(ResourcePlayMode.Web);
         UpdateToCurrent();
     }
 
@@ -52,7 +52,7 @@ public class PreloadTests : LauncherChainTestBase
         using var culture = new CultureScope(CultureInfo.InvariantCulture);
         PublishFourTagged();
         Server.Faults.Set(FilePath(Tagged[1]), PublisherFault.Hang);
-        ResourceModule.FailedTryAgain = 0;
+        ResourceModule.RetriesPerFile = 0;
         ResourceModule.DownloadTimeoutSeconds = 600;
 
         Start<ProcedurePreload>();
@@ -120,7 +120,7 @@ public class PreloadTests : LauncherChainTestBase
     [Fact]
     public void Editor_simulation_requests_nothing()
     {
-        Restart(EPlayMode.EditorSimulateMode);
+        Restart(ResourcePlayMode.EditorSimulation);
         Finish(ResourceModule.InitPackage());
 
         Start<ProcedurePreload>();
@@ -134,7 +134,7 @@ public class PreloadTests : LauncherChainTestBase
     public void A_second_entry_clears_what_the_first_requested_and_asks_again()
     {
         UpdateToCurrent();
-        var downloader = ResourceModule.CreateResourceDownloader();
+        var downloader = ResourceModule.CreatePatchDownloader();
         downloader.BeginDownload();
         Finish(downloader);
 

@@ -32,7 +32,7 @@ public class ResourcePathFaultTests : LauncherChainTestBase
     [InlineData(false)]
     public void An_endless_version_or_manifest_answer_is_refused_at_its_limit_with_its_box(bool version)
     {
-        Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.InitPackage()).Status);
+        Assert.Equal(ResourceOperationStatus.Succeeded, Finish(ResourceModule.InitPackage()).Status);
         Server.Faults.Set(version ? VersionPath : ManifestPath("1.0.0"), PublisherFault.EndlessBody);
         var allocated = GC.GetTotalAllocatedBytes(precise: true);
 
@@ -57,7 +57,7 @@ public class ResourcePathFaultTests : LauncherChainTestBase
         fallback.Faults.Set(VersionPath, PublisherFault.Hang);
         GlobalSettings.HostServerURL = mainRefuses ? "http://127.0.0.1:1/res" : Server.ResourceUrl;
         GlobalSettings.FallbackHostServerURL = fallback.ResourceUrl;
-        Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.InitPackage()).Status);
+        Assert.Equal(ResourceOperationStatus.Succeeded, Finish(ResourceModule.InitPackage()).Status);
 
         Start<ProcedureUpdateVersion>();
         var started = GameClock.RealTime;
@@ -79,7 +79,7 @@ public class ResourcePathFaultTests : LauncherChainTestBase
         UpdateToCurrent();
         var failing = Server.Content.Current!.Entry(SampleGame.ConfigAddress);
         var slow = Server.Content.Current.Entry(SampleGame.MainAssemblyAddress);
-        ResourceModule.DownloadingMaxNum = 10;
+        ResourceModule.ParallelDownloads = 10;
         Server.Faults.Set(FilePath(SampleGame.ConfigAddress), PublisherFault.Status500);
         Server.Faults.Set(FilePath(SampleGame.MainAssemblyAddress), PublisherFault.Hang, times: 1);
 
@@ -104,7 +104,7 @@ public class ResourcePathFaultTests : LauncherChainTestBase
         Assert.IsType<ProcedureStartGame>(ProcedureModule.CurrentProcedure);
         Assert.Equal(1, StartCount());
         Assert.Equal(asked, Server.Requests(FilePath(SampleGame.MainAssemblyAddress)).Count);
-        Assert.Equal(ResourceDownloaderOperation.CancelledError, abandoned.Error);
+        Assert.Equal(PatchDownloader.CancelledError, abandoned.Error);
         Assert.Equal(new[] { failing.file, slow.file }.Order(), ResourceModule.Downloader!.FileNames.Order());
     }
 
@@ -123,10 +123,10 @@ public class ResourcePathFaultTests : LauncherChainTestBase
             File.WriteAllText(path, "half");
         }
 
-        Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.InitPackage()).Status);
+        Assert.Equal(ResourceOperationStatus.Succeeded, Finish(ResourceModule.InitPackage()).Status);
 
         Assert.All(leftovers, path => Assert.False(File.Exists(path), path));
-        Assert.Equal("1.0.0", ResourceModule.GetPackageVersion());
+        Assert.Equal("1.0.0", ResourceModule.GetActiveVersion());
     }
 
     [Fact]
@@ -192,7 +192,7 @@ public class ResourcePathFaultTests : LauncherChainTestBase
         var blocker = Path.Combine(DataFolder, "blocker");
         File.WriteAllText(blocker, "a file, not a folder");
         ResourceModule.CacheRoot = Path.Combine(blocker, "cache");
-        Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.InitPackage()).Status);
+        Assert.Equal(ResourceOperationStatus.Succeeded, Finish(ResourceModule.InitPackage()).Status);
         ResourceModule.PackageVersion = "1.0.0";
 
         Start<ProcedureUpdateManifest>();

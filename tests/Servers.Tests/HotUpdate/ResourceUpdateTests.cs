@@ -10,9 +10,9 @@ namespace ServersTests.HotUpdate;
 [Collection("Engine")]
 public class ResourceUpdateTests : HotUpdateTestBase
 {
-    private static ResourceDownloaderOperation Download(List<(int Count, long Bytes)>? progress = null, List<string>? errors = null)
+    private static PatchDownloader Download(List<(int Count, long Bytes)>? progress = null, List<string>? errors = null)
     {
-        var downloader = ResourceModule.CreateResourceDownloader();
+        var downloader = ResourceModule.CreatePatchDownloader();
         downloader.OnDownloadProgressCallback = (_, count, _, bytes) => progress?.Add((count, bytes));
         downloader.OnDownloadErrorCallback = (file, _) => errors?.Add(file);
         downloader.BeginDownload();
@@ -28,18 +28,18 @@ public class ResourceUpdateTests : HotUpdateTestBase
         var progress = new List<(int Count, long Bytes)>();
         var downloader = Download(progress);
 
-        Assert.Equal(EOperationStatus.Succeed, downloader.Status);
-        Assert.Equal(current.Manifest.files.Count, downloader.TotalDownloadCount);
-        Assert.Equal(current.Manifest.files.Sum(f => f.size), downloader.TotalDownloadBytes);
-        Assert.Equal((downloader.TotalDownloadCount, downloader.TotalDownloadBytes), progress[^1]);
+        Assert.Equal(ResourceOperationStatus.Succeeded, downloader.Status);
+        Assert.Equal(current.Manifest.files.Count, downloader.TotalFileCount);
+        Assert.Equal(current.Manifest.files.Sum(f => f.size), downloader.TotalBytes);
+        Assert.Equal((downloader.TotalFileCount, downloader.TotalBytes), progress[^1]);
         Assert.Equal(progress.Select(p => p.Bytes).Order(), progress.Select(p => p.Bytes));
         Assert.Equal(1f, downloader.Progress);
-        Assert.Equal("1.0.0", ResourceModule.GetPackage().GetSavedPackageVersion());
+        Assert.Equal("1.0.0", ResourceModule.GetPackage().GetSavedVersion());
 
         Restart();
-        Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.InitPackage()).Status);
-        Assert.Equal("1.0.0", ResourceModule.GetPackageVersion());
-        Assert.Equal(0, ResourceModule.CreateResourceDownloader().TotalDownloadCount);
+        Assert.Equal(ResourceOperationStatus.Succeeded, Finish(ResourceModule.InitPackage()).Status);
+        Assert.Equal("1.0.0", ResourceModule.GetActiveVersion());
+        Assert.Equal(0, ResourceModule.CreatePatchDownloader().TotalFileCount);
         var asset = LoadText(SampleGame.MainAssemblyAddress);
         Assert.Equal(SampleGame.AssemblyImage(), asset!.Bytes);
         Assert.Equal(SampleGame.MainAssemblyAddress, asset.Name);
@@ -63,10 +63,10 @@ public class ResourceUpdateTests : HotUpdateTestBase
         Assert.Equal(new[] { Server.Content.Current!.Entry(SampleGame.ConfigAddress).file }, downloader.FileNames);
         Assert.Equal("""{"title":"Torn Vale","levels":4}""", LoadText(SampleGame.ConfigAddress)!.Text);
         Assert.True(File.Exists(oldConfig));
-        var clear = Finish(ResourceModule.ClearUnusedCacheFilesAsync());
-        Assert.Equal(EOperationStatus.Succeed, clear.Status);
+        var clear = Finish(ResourceModule.CleanUpCache());
+        Assert.Equal(ResourceOperationStatus.Succeeded, clear.Status);
         Assert.False(File.Exists(oldConfig));
-        Assert.Equal(new[] { SampleGame.ConfigAddress }, ResourceModule.GetAssetInfos(SampleGame.PreloadTag).Select(a => a.Address));
+        Assert.Equal(new[] { SampleGame.ConfigAddress }, ResourceModule.FindAssetsByTag(SampleGame.PreloadTag).Select(a => a.Address));
     }
 
     [Fact]
@@ -74,11 +74,11 @@ public class ResourceUpdateTests : HotUpdateTestBase
     {
         UpdateToCurrent();
         Download();
-        Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.ClearUnusedCacheFilesAsync()).Status);
+        Assert.Equal(ResourceOperationStatus.Succeeded, Finish(ResourceModule.CleanUpCache()).Status);
 
-        Restart(EPlayMode.OfflinePlayMode);
-        Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.InitPackage()).Status);
-        Assert.Equal("1.0.0", ResourceModule.GetPackageVersion());
+        Restart(ResourcePlayMode.Offline);
+        Assert.Equal(ResourceOperationStatus.Succeeded, Finish(ResourceModule.InitPackage()).Status);
+        Assert.Equal("1.0.0", ResourceModule.GetActiveVersion());
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public class ResourceUpdateTests : HotUpdateTestBase
 
         var downloader = Download(errors: errors);
 
-        Assert.Equal(EOperationStatus.Succeed, downloader.Status);
+        Assert.Equal(ResourceOperationStatus.Succeeded, downloader.Status);
         Assert.Empty(errors);
         Assert.Equal(new[] { "fault", "fault", "served" }, Server.Requests(path).Select(r => r.Outcome));
     }
@@ -106,15 +106,15 @@ public class ResourceUpdateTests : HotUpdateTestBase
 
         var failed = Download(errors: errors);
 
-        Assert.Equal(EOperationStatus.Failed, failed.Status);
+        Assert.Equal(ResourceOperationStatus.Failed, failed.Status);
         Assert.Equal(new[] { name }, errors);
-        Assert.Equal(1 + ResourceModule.FailedTryAgain, Server.Requests(HotUpdateServer.ContentPath + "/" + name).Count);
-        Assert.Equal(failed.TotalDownloadCount - 1, failed.CurrentDownloadCount);
+        Assert.Equal(1 + ResourceModule.RetriesPerFile, Server.Requests(HotUpdateServer.ContentPath + "/" + name).Count);
+        Assert.Equal(failed.TotalFileCount - 1, failed.DownloadedFileCount);
 
         Server.Faults.ClearAll();
         var again = Download();
         Assert.Equal(new[] { name }, again.FileNames);
-        Assert.Equal(EOperationStatus.Succeed, again.Status);
+        Assert.Equal(ResourceOperationStatus.Succeeded, again.Status);
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public class ResourceUpdateTests : HotUpdateTestBase
         Server.Faults.Set(FilePath(SampleGame.MainAssemblyAddress), PublisherFault.GarbageBody);
         var errors = new List<string>();
 
-        Assert.Equal(EOperationStatus.Failed, Download(errors: errors).Status);
+        Assert.Equal(ResourceOperationStatus.Failed, Download(errors: errors).Status);
 
         Assert.Equal(new[] { entry.file }, errors);
         Assert.Null(ResourceModule.GetPackage().LocalFilePath(entry));
@@ -166,7 +166,7 @@ public class ResourceUpdateTests : HotUpdateTestBase
 
         Assert.False(File.Exists(path));
         Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(path)!, "*.tmp-*"));
-        Assert.Equal(new[] { entry.file }, ResourceModule.CreateResourceDownloader().FileNames);
+        Assert.Equal(new[] { entry.file }, ResourceModule.CreatePatchDownloader().FileNames);
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public class ResourceUpdateTests : HotUpdateTestBase
     {
         GlobalSettings.HostServerURL = "http://127.0.0.1:1/res";
         Assert.Equal("1.0.0", UpdateToCurrent());
-        Assert.Equal(EOperationStatus.Succeed, Download().Status);
+        Assert.Equal(ResourceOperationStatus.Succeeded, Download().Status);
     }
 
     [Fact]
@@ -184,9 +184,9 @@ public class ResourceUpdateTests : HotUpdateTestBase
         Server.Faults.Set(HotUpdateServer.ContentPath + "/" + ResourceModule.DefaultPackageName + ".version", PublisherFault.Hang);
         var started = GameClock.RealTime;
 
-        var version = Finish(ResourceModule.UpdatePackageVersionAsync(appendTimeTicks: false, timeout: 60), frameSeconds: 1f);
+        var version = Finish(ResourceModule.RequestNewestVersion(appendTimeTicks: false, timeout: 60), frameSeconds: 1f);
 
-        Assert.Equal(EOperationStatus.Failed, version.Status);
+        Assert.Equal(ResourceOperationStatus.Failed, version.Status);
         Assert.Contains("timeout", version.Error, StringComparison.OrdinalIgnoreCase);
         Assert.InRange(GameClock.RealTime - started, 60, 64);
     }
@@ -195,24 +195,24 @@ public class ResourceUpdateTests : HotUpdateTestBase
     public void A_version_request_appends_time_ticks_only_when_asked()
     {
         Finish(ResourceModule.InitPackage());
-        Assert.Equal("1.0.0", Finish(ResourceModule.UpdatePackageVersionAsync(appendTimeTicks: true)).PackageVersion);
-        Assert.Equal("1.0.0", Finish(ResourceModule.UpdatePackageVersionAsync(appendTimeTicks: false)).PackageVersion);
+        Assert.Equal("1.0.0", Finish(ResourceModule.RequestNewestVersion(appendTimeTicks: true)).PackageVersion);
+        Assert.Equal("1.0.0", Finish(ResourceModule.RequestNewestVersion(appendTimeTicks: false)).PackageVersion);
         Assert.Equal(2, Server.Requests(HotUpdateServer.ContentPath + "/" + ResourceModule.DefaultPackageName + ".version").Count);
     }
 
     [Fact]
     public void Offline_mode_without_any_manifest_fails_to_initialise_and_with_a_saved_one_uses_it()
     {
-        Restart(EPlayMode.OfflinePlayMode);
-        Assert.Equal(EOperationStatus.Failed, Finish(ResourceModule.InitPackage()).Status);
+        Restart(ResourcePlayMode.Offline);
+        Assert.Equal(ResourceOperationStatus.Failed, Finish(ResourceModule.InitPackage()).Status);
 
         Restart();
         UpdateToCurrent();
         Download();
-        Restart(EPlayMode.OfflinePlayMode);
+        Restart(ResourcePlayMode.Offline);
         var versionRequests = Server.Requests(HotUpdateServer.ContentPath + "/" + ResourceModule.DefaultPackageName + ".version").Count;
-        Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.InitPackage()).Status);
-        Assert.Equal("1.0.0", Finish(ResourceModule.UpdatePackageVersionAsync()).PackageVersion);
+        Assert.Equal(ResourceOperationStatus.Succeeded, Finish(ResourceModule.InitPackage()).Status);
+        Assert.Equal("1.0.0", Finish(ResourceModule.RequestNewestVersion()).PackageVersion);
         Assert.Equal(versionRequests, Server.Requests(HotUpdateServer.ContentPath + "/" + ResourceModule.DefaultPackageName + ".version").Count);
         Assert.NotNull(LoadText(SampleGame.ConfigAddress));
     }
@@ -225,8 +225,8 @@ public class ResourceUpdateTests : HotUpdateTestBase
         File.WriteAllText(manifest, "{ not json");
 
         Restart();
-        Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.InitPackage()).Status);
-        Assert.Equal(string.Empty, ResourceModule.GetPackageVersion());
+        Assert.Equal(ResourceOperationStatus.Succeeded, Finish(ResourceModule.InitPackage()).Status);
+        Assert.Equal(string.Empty, ResourceModule.GetActiveVersion());
         Assert.True(Log.Contains("is not signed by the content server and is not used", LogLevel.Error));
         Assert.Equal("1.0.0", UpdateToCurrent());
     }
@@ -234,7 +234,7 @@ public class ResourceUpdateTests : HotUpdateTestBase
     [Fact]
     public void Web_mode_fetches_a_file_when_it_is_first_loaded()
     {
-        Restart(EPlayMode.WebPlayMode);
+        Restart(ResourcePlayMode.Web);
         UpdateToCurrent();
 
         Assert.Equal("""{"title":"Torn Vale","levels":3}""", LoadText(SampleGame.ConfigAddress)!.Text);

@@ -10,7 +10,7 @@ namespace ServersTests.HotUpdate;
 [Collection("Engine")]
 public class VersionAndManifestTests : LauncherChainTestBase
 {
-    private void InitPackage() => Assert.Equal(EOperationStatus.Succeed, Finish(ResourceModule.InitPackage()).Status);
+    private void InitPackage() => Assert.Equal(ResourceOperationStatus.Succeeded, Finish(ResourceModule.InitPackage()).Status);
 
     [Fact]
     public void Offline_at_the_version_step_asks_nothing_until_OK_which_makes_one_request_after_half_a_second()
@@ -74,14 +74,14 @@ public class VersionAndManifestTests : LauncherChainTestBase
     public void A_remote_version_equal_to_the_local_one_still_goes_through_the_manifest_step()
     {
         UpdateToCurrent();
-        Assert.Equal("1.0.0", ResourceModule.GetPackageVersion());
+        Assert.Equal("1.0.0", ResourceModule.GetActiveVersion());
 
         Start<ProcedureUpdateVersion>();
         RunUntil<ProcedureCreateDownloader>();
 
         Assert.Equal(new[] { "ProcedureUpdateVersion", "ProcedureUpdateManifest", "ProcedureCreateDownloader" }, Visited);
         Assert.True(Log.Contains("Updated package Version : from 1.0.0 to 1.0.0", LogLevel.Debug));
-        Assert.Equal("1.0.0", ResourceModule.GetPackage().GetSavedPackageVersion());
+        Assert.Equal("1.0.0", ResourceModule.GetPackage().GetSavedVersion());
     }
 
     [Fact]
@@ -104,11 +104,11 @@ public class VersionAndManifestTests : LauncherChainTestBase
     }
 
     [Theory]
-    [InlineData(EPlayMode.WebPlayMode, false, "ProcedurePreload")]
-    [InlineData(EPlayMode.WebPlayMode, true, "ProcedurePreload")]
-    [InlineData(EPlayMode.HostPlayMode, true, "ProcedurePreload")]
-    [InlineData(EPlayMode.HostPlayMode, false, "ProcedureCreateDownloader")]
-    public void A_saved_manifest_leads_to_preloading_in_web_mode_or_when_files_come_while_playing(EPlayMode mode, bool whilePlaying, string next)
+    [InlineData(ResourcePlayMode.Web, false, "ProcedurePreload")]
+    [InlineData(ResourcePlayMode.Web, true, "ProcedurePreload")]
+    [InlineData(ResourcePlayMode.Host, true, "ProcedurePreload")]
+    [InlineData(ResourcePlayMode.Host, false, "ProcedureCreateDownloader")]
+    public void A_saved_manifest_leads_to_preloading_in_web_mode_or_when_files_come_while_playing(ResourcePlayMode mode, bool whilePlaying, string next)
     {
         Restart(mode);
         ResourceModule.UpdatableWhilePlaying = whilePlaying;
@@ -118,7 +118,7 @@ public class VersionAndManifestTests : LauncherChainTestBase
         RunUntil(() => Visited.Contains(next));
 
         Assert.Equal(new[] { "ProcedureUpdateVersion", "ProcedureUpdateManifest", next }, Visited.Take(3));
-        Assert.Equal("1.0.0", ResourceModule.GetPackage().GetSavedPackageVersion());
+        Assert.Equal("1.0.0", ResourceModule.GetPackage().GetSavedVersion());
     }
 
     [Fact]

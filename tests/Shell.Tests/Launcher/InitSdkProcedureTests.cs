@@ -152,7 +152,7 @@ public sealed class InitSdkProcedureTests : LauncherTestBase, IDisposable
     [Fact]
     public void In_the_editor_simulation_without_an_editor_language_the_language_stays_and_nothing_is_logged()
     {
-        ResourceModule.PlayMode = EPlayMode.EditorSimulateMode;
+        ResourceModule.PlayMode = ResourcePlayMode.EditorSimulation;
         Localization.Language = Language.Japanese;
 
         Enter();

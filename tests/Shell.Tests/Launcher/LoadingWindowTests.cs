@@ -36,10 +36,10 @@ public sealed class LoadingWindowTests : LauncherTestBase, IDisposable
         File.WriteAllText(Path.Combine(folder, "Manifests", version + ".json" + ManifestSignature.FileExtension), ManifestSignature.Sign(privateKey, manifest));
         GlobalSettings.ManifestPublicKey = ManifestSignature.PublicKeyOf(privateKey);
         ResourceModule.CacheRoot = _cacheRoot;
-        ResourceModule.PlayMode = EPlayMode.OfflinePlayMode;
+        ResourceModule.PlayMode = ResourcePlayMode.Offline;
         var init = ResourceModule.InitPackage();
         Assert.True(EngineLoop.StepUntil(() => init.IsDone, maxFrames: 600, betweenFrames: () => Thread.Sleep(1)));
-        Assert.Equal(version, ResourceModule.GetPackageVersion());
+        Assert.Equal(version, ResourceModule.GetActiveVersion());
         return folder;
     }
 
@@ -299,7 +299,7 @@ public sealed class LoadingWindowTests : LauncherTestBase, IDisposable
         root.PressByName("m_btnUpdate");
         Assert.True(EngineLoop.QuitRequested);
         Assert.False(Directory.Exists(cache));
-        Assert.Equal(string.Empty, ResourceModule.GetPackageVersion());
+        Assert.Equal(string.Empty, ResourceModule.GetActiveVersion());
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class ProcedureClearCache : ProcedureBase
         _procedureOwner = owner;
         EngineLog.Info("清理未使用的缓存文件！");
         UILoadMgr.Show(UIDefine.UILoadUpdate, "清理未使用的缓存文件...");
-        ResourceModule.ClearUnusedCacheFilesAsync(string.Empty).Completed += Operation_Completed;
+        ResourceModule.CleanUpCache(string.Empty).Completed += Operation_Completed;
     }
 
     private void Operation_Completed(ResourceOperation operation)

@@ -12,7 +12,7 @@ public sealed class ProcedureCreateDownloader : ProcedureBase
     private const float BytesPerMb = 1048576f;
 
     private IProcedureOwner? _procedureOwner;
-    private ResourceDownloaderOperation? _downloader;
+    private PatchDownloader? _downloader;
     private int _totalDownloadCount;
     private string _totalSizeMb = string.Empty;
 
@@ -36,17 +36,17 @@ public sealed class ProcedureCreateDownloader : ProcedureBase
     private async Task CreateDownloader()
     {
         await MainThreadTasks.DelayGameSeconds(0.5);
-        _downloader = ResourceModule.CreateResourceDownloader(string.Empty);
-        if (_downloader.TotalDownloadCount == 0)
+        _downloader = ResourceModule.CreatePatchDownloader(string.Empty);
+        if (_downloader.TotalFileCount == 0)
         {
             EngineLog.Info("Not found any download files !");
             ChangeState<ProcedureDownloadOver>(_procedureOwner!);
             return;
         }
 
-        EngineLog.Info(string.Format("一共发现需要下载的文件数量: {0} 个！", _downloader.TotalDownloadCount));
-        _totalDownloadCount = _downloader.TotalDownloadCount;
-        _totalSizeMb = SizeMbText(_downloader.TotalDownloadBytes);
+        EngineLog.Info(string.Format("一共发现需要下载的文件数量: {0} 个！", _downloader.TotalFileCount));
+        _totalDownloadCount = _downloader.TotalFileCount;
+        _totalSizeMb = SizeMbText(_downloader.TotalBytes);
         EngineLog.Info("一共需要下载的文件大小: " + _totalSizeMb + "MB");
         if (GlobalSettings.UpdateNotice)
         {

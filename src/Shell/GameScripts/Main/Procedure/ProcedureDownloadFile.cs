@@ -15,7 +15,7 @@ namespace GameMain;
 public sealed class ProcedureDownloadFile : ProcedureBase
 {
     private IProcedureOwner? _procedureOwner;
-    private ResourceDownloaderOperation? _downloader;
+    private PatchDownloader? _downloader;
     private double _lastSampleTime;
     private float _lastUpdateDownloadedSize;
     private float _totalSpeed;
@@ -32,7 +32,7 @@ public sealed class ProcedureDownloadFile : ProcedureBase
     /// report carries, so its speed, sizes and remaining time agree.
     /// </summary>
     internal float CurrentSpeed =>
-        TakeSpeedSample(_reportedBytes ?? (_downloader ?? ResourceModule.Downloader)?.CurrentDownloadBytes ?? 0, GameClock.Time);
+        TakeSpeedSample(_reportedBytes ?? (_downloader ?? ResourceModule.Downloader)?.DownloadedBytes ?? 0, GameClock.Time);
 
     /// <summary>Samples taken so far.</summary>
     internal int SpeedSampleCount => _speedSampleCount;
@@ -97,7 +97,7 @@ public sealed class ProcedureDownloadFile : ProcedureBase
         };
         downloader.BeginDownload();
         await downloader;
-        if (downloader == _downloader && downloader.Status == EOperationStatus.Succeed)
+        if (downloader == _downloader && downloader.Status == ResourceOperationStatus.Succeeded)
         {
             ChangeState<ProcedureDownloadOver>(_procedureOwner!);
         }
@@ -114,7 +114,7 @@ public sealed class ProcedureDownloadFile : ProcedureBase
         _reportedBytes = null;
         var line1 = string.Format("正在更新，已更新 {0}/{1} ({2:F2}%)", currentDownloadCount, totalDownloadCount, progress * 100);
         var line2 = string.Format("已更新大小 {0}MB/{1}MB", currentMb, totalMb);
-        var line3 = string.Format("当前网速 {0}/s，剩余时间 {1}", ByteSizes.GetByteLengthString((long)speed), GetRemainingTime(totalDownloadBytes, currentDownloadBytes, speed));
+        var line3 = string.Format("当前网速 {0}/s，剩余时间 {1}", ByteSizes.TextOf((long)speed), GetRemainingTime(totalDownloadBytes, currentDownloadBytes, speed));
         LoadUpdateLogic.Instance.DownProgressAction?.Invoke(progress);
         UILoadMgr.Show(UIDefine.UILoadUpdate, line1 + "\n" + line2 + "\n" + line3);
         EngineLog.Debug(line1 + " " + line2 + " " + line3);
@@ -133,7 +133,7 @@ public sealed class ProcedureDownloadFile : ProcedureBase
     {
         var abandoned = _downloader;
         _downloader = null;
-        abandoned?.CancelDownload();
+        abandoned?.Cancel();
         ChangeState<ProcedureCreateDownloader>(_procedureOwner!);
     }
 }

@@ -29,7 +29,7 @@ public sealed class ProcedureInitPackage : ProcedureBase
         try
         {
             var mode = ResourceModule.PlayMode;
-            if (mode is EPlayMode.HostPlayMode or EPlayMode.WebPlayMode && GlobalSettings.EnableUpdateData && Constant.up_h)
+            if (mode is ResourcePlayMode.Host or ResourcePlayMode.Web && GlobalSettings.EnableUpdateData && Constant.up_h)
             {
                 var data = await RequestUpdateData();
                 if (!string.IsNullOrEmpty(data?.url))
@@ -55,22 +55,22 @@ public sealed class ProcedureInitPackage : ProcedureBase
             GlobalSettings.ManifestPublicKey = Shell.ShellSettings.ManifestPublicKey;
             var operation = ResourceModule.InitPackage(string.Empty);
             await operation;
-            if (operation.Status == EOperationStatus.Succeed)
+            if (operation.Status == ResourceOperationStatus.Succeeded)
             {
                 LoadText.Instance.InitConfigData(null);
                 EventBus.Send(LauncherEvents.RefreshVersion);
                 mode = ResourceModule.PlayMode;
-                if (mode == EPlayMode.EditorSimulateMode)
+                if (mode == ResourcePlayMode.EditorSimulation)
                 {
                     EngineLog.Info("Editor resource mode detected.");
                     ChangeState<ProcedurePreload>(owner);
                 }
-                else if (mode == EPlayMode.OfflinePlayMode || !Constant.up_h)
+                else if (mode == ResourcePlayMode.Offline || !Constant.up_h)
                 {
                     EngineLog.Info("Package resource mode detected.");
                     ChangeState<ProcedureInitResources>(owner);
                 }
-                else if (mode is EPlayMode.HostPlayMode or EPlayMode.WebPlayMode)
+                else if (mode is ResourcePlayMode.Host or ResourcePlayMode.Web)
                 {
                     UILoadMgr.Show(UIDefine.UILoadUpdate);
                     EngineLog.Info("Updatable resource mode detected.");

@@ -130,7 +130,7 @@ public sealed class ProcedureInitSDK : ProcedureBase
     /// </summary>
     private static void InitLanguageSettings()
     {
-        if (ResourceModule.PlayMode == EPlayMode.EditorSimulateMode && Localization.EditorLanguage == Language.Unspecified)
+        if (ResourceModule.PlayMode == ResourcePlayMode.EditorSimulation && Localization.EditorLanguage == Language.Unspecified)
         {
             return;
         }

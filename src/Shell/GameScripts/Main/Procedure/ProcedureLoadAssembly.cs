@@ -17,7 +17,7 @@ public sealed class ProcedureLoadAssembly : ProcedureBase
 {
     private const string EntryTypeName = "GameApp";
     private const string EntryMethodName = "Entrance";
-    private const HomologousImageMode MetadataMode = HomologousImageMode.SuperSet;
+    private const MetadataMatch MetadataMode = MetadataMatch.Superset;
 
     /// <summary>The box shown when the main assembly cannot be had.</summary>
     internal const string MissingGameText = "Game files missing! Click and retry";
@@ -93,9 +93,9 @@ public sealed class ProcedureLoadAssembly : ProcedureBase
             m_LoadMetadataAssemblyComplete = true;
         }
 
-        if (GlobalSettings.HotUpdateEnabled && ResourceModule.PlayMode != EPlayMode.EditorSimulateMode)
+        if (GlobalSettings.HotUpdateEnabled && ResourceModule.PlayMode != ResourcePlayMode.EditorSimulation)
         {
-            foreach (var name in GlobalSettings.HotUpdateAssemblies)
+            foreach (var name in GlobalSettings.HotUpdateAssemblyFiles)
             {
                 var location = GetLocation(name);
                 EngineLog.Debug("LoadAsset: [ " + location + " ]");
@@ -132,7 +132,7 @@ public sealed class ProcedureLoadAssembly : ProcedureBase
         try
         {
             var assembly = HotUpdateAssemblies.LoadFromBytes(textAsset.Bytes);
-            if (string.Equals(assetName, GlobalSettings.LogicMainDllName, StringComparison.Ordinal))
+            if (string.Equals(assetName, GlobalSettings.MainAssemblyFileName, StringComparison.Ordinal))
             {
                 m_MainLogicAssembly = assembly;
             }
@@ -153,13 +153,13 @@ public sealed class ProcedureLoadAssembly : ProcedureBase
 
         if (loaded)
         {
-            ResourceModule.UnloadAsset(textAsset);
+            ResourceModule.ReleaseAsset(textAsset);
         }
     }
 
     private void LoadMetadataForAOTAssembly()
     {
-        var names = GlobalSettings.AOTMetaAssemblies;
+        var names = GlobalSettings.MetadataAssemblyFiles;
         if (names.Count == 0)
         {
             m_LoadMetadataAssemblyComplete = true;
@@ -195,8 +195,8 @@ public sealed class ProcedureLoadAssembly : ProcedureBase
             try
             {
                 var result = AotMetadata.LoadMetadataForAOTAssembly(textAsset.Bytes, MetadataMode);
-                EngineLog.Warning($"LoadMetadataForAOTAssembly:{assetName}. mode:{MetadataMode} ret:{result}");
-                ResourceModule.UnloadAsset(textAsset);
+                EngineLog.Warning($"LoadMetadataForAOTAssembly:{assetName}. mode:{MetadataMode.LogName()} ret:{result.LogName()}");
+                ResourceModule.ReleaseAsset(textAsset);
             }
             catch (Exception e)
             {
@@ -213,11 +213,11 @@ public sealed class ProcedureLoadAssembly : ProcedureBase
     {
         m_HotfixAssemblys.Clear();
         Assembly? main = null;
-        var names = GlobalSettings.HotUpdateAssemblies;
+        var names = GlobalSettings.HotUpdateAssemblyFiles;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             var fileName = assembly.GetName().Name + ".dll";
-            if (string.Equals(fileName, GlobalSettings.LogicMainDllName, StringComparison.Ordinal))
+            if (string.Equals(fileName, GlobalSettings.MainAssemblyFileName, StringComparison.Ordinal))
             {
                 main = assembly;
             }
@@ -285,5 +285,5 @@ public sealed class ProcedureLoadAssembly : ProcedureBase
     private string GetLocation(string name) =>
         m_enableAddressable
             ? name
-            : string.Join("/", "Assets", GlobalSettings.AssemblyTextAssetPath, name + GlobalSettings.AssemblyTextAssetExtension).Replace('\\', '/');
+            : string.Join("/", "Assets", GlobalSettings.AssemblyAssetFolder, name + GlobalSettings.AssemblyAssetExtension).Replace('\\', '/');
 }

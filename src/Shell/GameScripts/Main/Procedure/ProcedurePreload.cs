@@ -19,12 +19,12 @@ public sealed class ProcedurePreload : ProcedureBase
 
     private readonly bool _needProLoadConfig = true;
     private float _progress;
-    private LoadAssetCallbacks? m_PreLoadAssetCallbacks;
+    private AssetLoadCallbacks? m_PreLoadAssetCallbacks;
 
     public override bool UseNativeDialog => true;
 
     protected override void OnInit(IProcedureOwner owner) =>
-        m_PreLoadAssetCallbacks = new LoadAssetCallbacks(OnPreLoadAssetSuccess, OnPreLoadAssetFailure);
+        m_PreLoadAssetCallbacks = new AssetLoadCallbacks(OnPreLoadAssetSuccess, OnPreLoadAssetFailure);
 
     protected override void OnEnter(IProcedureOwner owner)
     {
@@ -89,12 +89,12 @@ public sealed class ProcedurePreload : ProcedureBase
 
     private void LoadAllConfig()
     {
-        if (ResourceModule.PlayMode == EPlayMode.EditorSimulateMode)
+        if (ResourceModule.PlayMode == ResourcePlayMode.EditorSimulation)
         {
             return;
         }
 
-        foreach (var info in ResourceModule.GetAssetInfos(PreloadTag))
+        foreach (var info in ResourceModule.FindAssetsByTag(PreloadTag))
         {
             PreLoad(info.Address);
         }
@@ -103,7 +103,7 @@ public sealed class ProcedurePreload : ProcedureBase
     private void PreLoad(string location)
     {
         _loadedFlag[location] = false;
-        ResourceModule.LoadAssetAsync(location, typeof(object), m_PreLoadAssetCallbacks!, null, string.Empty);
+        ResourceModule.LoadAsset(location, typeof(object), m_PreLoadAssetCallbacks!, null, string.Empty);
     }
 
     private void OnPreLoadAssetSuccess(string assetName, object asset, float duration, object? userData)
@@ -112,7 +112,7 @@ public sealed class ProcedurePreload : ProcedureBase
         MarkDone(assetName);
     }
 
-    private void OnPreLoadAssetFailure(string assetName, EOperationStatus status, string errorMessage, object? userData)
+    private void OnPreLoadAssetFailure(string assetName, ResourceOperationStatus status, string errorMessage, object? userData)
     {
         EngineLog.Warning(string.Format("Can not preload asset from '{0}' with error message '{1}'.", assetName, errorMessage));
         MarkDone(assetName);

@@ -25,12 +25,12 @@ public sealed class ProcedureUpdateManifest : ProcedureBase
         await MainThreadTasks.DelayGameSeconds(0.5);
         try
         {
-            var operation = ResourceModule.UpdatePackageManifestAsync(ResourceModule.PackageVersion, true, 60, string.Empty);
+            var operation = ResourceModule.ActivateManifest(ResourceModule.PackageVersion, true, 60, string.Empty);
             await operation;
-            if (operation.Status == EOperationStatus.Succeed)
+            if (operation.Status == ResourceOperationStatus.Succeeded)
             {
-                operation.SavePackageVersion();
-                if (ResourceModule.PlayMode == EPlayMode.WebPlayMode || ResourceModule.UpdatableWhilePlaying)
+                operation.SaveVersion();
+                if (ResourceModule.PlayMode == ResourcePlayMode.Web || ResourceModule.UpdatableWhilePlaying)
                 {
                     ChangeState<ProcedurePreload>(procedureOwner);
                 }

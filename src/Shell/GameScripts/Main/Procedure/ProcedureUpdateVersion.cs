@@ -41,12 +41,12 @@ public sealed class ProcedureUpdateVersion : ProcedureBase
         await MainThreadTasks.DelayGameSeconds(0.5);
         try
         {
-            var operation = ResourceModule.UpdatePackageVersionAsync(false, 60, string.Empty);
+            var operation = ResourceModule.RequestNewestVersion(false, 60, string.Empty);
             await operation;
-            if (operation.Status == EOperationStatus.Succeed)
+            if (operation.Status == ResourceOperationStatus.Succeeded)
             {
                 ResourceModule.PackageVersion = operation.PackageVersion;
-                EngineLog.Debug("Updated package Version : from " + ResourceModule.GetPackageVersion() + " to " + operation.PackageVersion);
+                EngineLog.Debug("Updated package Version : from " + ResourceModule.GetActiveVersion() + " to " + operation.PackageVersion);
                 ChangeState<ProcedureUpdateManifest>(_procedureOwner!);
             }
             else

@@ -6,7 +6,7 @@ namespace GameMain;
 
 /// <summary>A toast: shows its text for <see cref="time"/> seconds of game time from its latest show, then closes.</summary>
 [Window(WindowLayer.System, true, "AssetLoad/TipView", false)]
-public sealed class TipView : UIWindow
+public sealed class TipView : Window
 {
     /// <summary>Seconds the toast stays up.</summary>
     public const float time = 2.0f;

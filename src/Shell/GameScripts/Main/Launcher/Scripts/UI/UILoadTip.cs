@@ -9,7 +9,7 @@ namespace GameMain;
 /// message, the actions, the type and the style.
 /// </summary>
 [Window(WindowLayer.System, true, "AssetLoad/UILoadTip", false)]
-public sealed partial class UILoadTip : UIWindow
+public sealed partial class UILoadTip : Window
 {
     private const string MissingActionText = "<color=#BA3026>该按钮不应该存在</color>";
 

@@ -17,7 +17,7 @@ namespace GameMain;
 /// Main thread.
 /// </summary>
 [Window(WindowLayer.Loading, true, "AssetLoad/UILoadUpdate", true)]
-public partial class UILoadUpdate : UIWindow
+public partial class UILoadUpdate : Window
 {
     /// <summary>The event the package initialisation and the preload send when the versions are known.</summary>
     public static readonly int RefreshVersionEvent = EventIds.Get("RefreshVersion");
@@ -184,7 +184,7 @@ public partial class UILoadUpdate : UIWindow
     private void RefreshVersion()
     {
         SetText(m_textAppid, SdkManager.GetClientInfo().device_id);
-        SetText(m_textResid, GlobalSettings.GameVersion + "(" + ResourceModule.GetPackageVersion(string.Empty) + ")");
+        SetText(m_textResid, GlobalSettings.GameVersion + "(" + ResourceModule.GetActiveVersion(string.Empty) + ")");
         m_vivoLoading?.SetActive(Constant.isVivoForbid);
     }
 

@@ -143,7 +143,7 @@ internal sealed class BundleFetch(ResourcePackage package, ManifestFile entry, i
 /// change, and it reports each file that still fails after its retries; it ends failed when any file failed.
 /// A downloader that is cancelled stops its files in flight, reports nothing more and ends failed.
 /// </summary>
-public sealed class ResourceDownloaderOperation : ResourceOperation
+public sealed class PatchDownloader : ResourceOperation
 {
     private readonly ResourcePackage _package;
     private readonly IReadOnlyList<ManifestFile> _files;
@@ -155,15 +155,15 @@ public sealed class ResourceDownloaderOperation : ResourceOperation
     private bool _begun;
     private bool _cancelled;
 
-    internal ResourceDownloaderOperation(ResourcePackage package, IReadOnlyList<ManifestFile> files, int parallel, int retries, int timeoutSeconds)
+    internal PatchDownloader(ResourcePackage package, IReadOnlyList<ManifestFile> files, int parallel, int retries, int timeoutSeconds)
     {
         _package = package;
         _files = files;
         _parallel = Math.Max(1, parallel);
         _retries = Math.Max(0, retries);
         _timeoutSeconds = timeoutSeconds;
-        TotalDownloadCount = files.Count;
-        TotalDownloadBytes = files.Sum(f => f.size);
+        TotalFileCount = files.Count;
+        TotalBytes = files.Sum(f => f.size);
     }
 
     /// <summary>(file name, error) of a file that failed after its retries.</summary>
@@ -172,18 +172,18 @@ public sealed class ResourceDownloaderOperation : ResourceOperation
     /// <summary>(total file count, downloaded file count, total bytes, downloaded bytes).</summary>
     public Action<int, int, long, long>? OnDownloadProgressCallback { get; set; }
 
-    public int TotalDownloadCount { get; }
+    public int TotalFileCount { get; }
 
-    public long TotalDownloadBytes { get; }
+    public long TotalBytes { get; }
 
-    public int CurrentDownloadCount { get; private set; }
+    public int DownloadedFileCount { get; private set; }
 
     /// <summary>Bytes received so far, of finished files and of those still coming.</summary>
-    public long CurrentDownloadBytes => _finishedBytes + _running.Sum(f => f.Received);
+    public long DownloadedBytes => _finishedBytes + _running.Sum(f => f.Received);
 
-    public override float Progress => TotalDownloadBytes > 0
-        ? (float)Math.Clamp((double)CurrentDownloadBytes / TotalDownloadBytes, 0, 1)
-        : TotalDownloadCount == 0 || IsDone ? 1f : 0f;
+    public override float Progress => TotalBytes > 0
+        ? (float)Math.Clamp((double)DownloadedBytes / TotalBytes, 0, 1)
+        : TotalFileCount == 0 || IsDone ? 1f : 0f;
 
     /// <summary>The names (as on the host) of the files this downloader fetches.</summary>
     public IReadOnlyList<string> FileNames => _files.Select(f => f.file).ToArray();
@@ -204,7 +204,7 @@ public sealed class ResourceDownloaderOperation : ResourceOperation
     /// Stops the download: the files in flight are aborted, no file is started, no callback runs any more, and
     /// the downloader ends failed (in a later frame).
     /// </summary>
-    public void CancelDownload()
+    public void Cancel()
     {
         if (_cancelled || IsDone)
         {
@@ -258,7 +258,7 @@ public sealed class ResourceDownloaderOperation : ResourceOperation
                 if (error is null)
                 {
                     _finishedBytes += fetch.Entry.size;
-                    CurrentDownloadCount++;
+                    DownloadedFileCount++;
                     continue;
                 }
 
@@ -279,19 +279,19 @@ public sealed class ResourceDownloaderOperation : ResourceOperation
                 }
             }
 
-            var bytes = CurrentDownloadBytes;
+            var bytes = DownloadedBytes;
             if (_cancelled)
             {
                 continue;
             }
 
-            if (bytes != reportedBytes || CurrentDownloadCount != reportedCount)
+            if (bytes != reportedBytes || DownloadedFileCount != reportedCount)
             {
                 reportedBytes = bytes;
-                reportedCount = CurrentDownloadCount;
+                reportedCount = DownloadedFileCount;
                 try
                 {
-                    OnDownloadProgressCallback?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, bytes);
+                    OnDownloadProgressCallback?.Invoke(TotalFileCount, DownloadedFileCount, TotalBytes, bytes);
                 }
                 catch (Exception e)
                 {
@@ -306,7 +306,7 @@ public sealed class ResourceDownloaderOperation : ResourceOperation
         }
         else if (failures > 0)
         {
-            Fail($"{failures} of {TotalDownloadCount} files failed to download");
+            Fail($"{failures} of {TotalFileCount} files failed to download");
         }
         else
         {
