@@ -24,11 +24,13 @@ namespace Desktop;
 /// embedded stand-in publisher server, and runs the shell on them in one frame loop.
 /// Exit codes: 0 after a run (also one ended by closing the window, Ctrl+C or SIGTERM) and for --help, 1 when
 /// the program cannot start (bad settings, a data folder it cannot write in, no display, no fonts, the server does
-/// not start), 2 for a command line that cannot be run.
+/// not start), 2 for a command line that cannot be run, 3 when the window was destroyed by another program or the
+/// display went away (<see cref="WindowLostExitCode"/>).
 /// </summary>
 public static class DesktopApp
 {
     public const int StartFailedExitCode = 1;
+    public const int WindowLostExitCode = DesktopWindow.LostExitCode;
     public const string StoreFileName = "engine-store.json";
     public const string LogFileName = "shell.log";
 
@@ -103,6 +105,8 @@ public static class DesktopApp
         {
             logFile.ConsoleLevel = LogLevel.Debug;
             logFile.Note($"Torn Vale shell: data in {options.DataDirectory}");
+            // From here on Ctrl+C and SIGTERM stop the program as closing the window does, also while the window is made.
+            using var stopping = new StopOnSignals(logFile);
             using var window = options.Headless ? null : new DesktopWindow();
             try
             {
@@ -114,11 +118,11 @@ public static class DesktopApp
                 return StartFailedExitCode;
             }
 
-            return RunShell(options, script, window, logFile);
+            return RunShell(options, script, window, logFile, stopping);
         }
     }
 
-    private static int RunShell(DesktopOptions options, HostScript? script, DesktopWindow? window, LogFile log)
+    private static int RunShell(DesktopOptions options, HostScript? script, DesktopWindow? window, LogFile log, StopOnSignals stopping)
     {
         EngineStore.Open(Path.Combine(options.DataDirectory, StoreFileName));
         var missing = options.Demo ? Array.Empty<string>() : LauncherProcedures.MissingProcedures();
@@ -144,8 +148,7 @@ public static class DesktopApp
         HotUpdateServer? hotUpdate = null;
         HostApplication? host = null;
         var callersContext = SynchronizationContext.Current;
-        // From here on Ctrl+C and SIGTERM stop the program as closing the window does, also while it starts.
-        using var stopping = new StopOnSignals(log);
+        var finished = false;
         try
         {
             try
@@ -193,11 +196,19 @@ public static class DesktopApp
 
             var background = new Background();
             background.Changed += away => log.Note(away ? "the application went to the background" : "the application came back");
+            // A broken X connection ends the process inside the window call that found it: the program stops from there.
+            X11Link.ConnectionLost = why =>
+            {
+                log.Note(why + ": stopping");
+                background.End();
+                FinishReports(options);
+                Finish();
+            };
             loop.FrameEnded += frame =>
             {
                 if (window is not null)
                 {
-                    background.Window(window.IsMinimised, window.IsFocused);
+                    background.Window(window);
                 }
 
                 background.AfterFrame(frame, options.PauseFrames);
@@ -205,9 +216,31 @@ public static class DesktopApp
             stopping.Loop = loop;
             loop.Run();
             log.Note($"ran {loop.Frames} frames");
+            var exitCode = 0;
+            if (window?.Lost is { } lost)
+            {
+                log.Note(lost + ": stopping");
+                exitCode = WindowLostExitCode;
+            }
+            else if (window is not null && options.ScreenshotPath is { } shot)
+            {
+                try
+                {
+                    window.SaveScreenshot(shot);
+                    log.Note($"screenshot after frame {loop.Frames}: {shot} ({window.ScreenWidth}x{window.ScreenHeight})");
+                }
+                catch (IOException e)
+                {
+                    EngineLog.Error(e.Message);
+                    exitCode = StartFailedExitCode;
+                }
+            }
+
             if (loop.Stopped)
             {
-                // As a phone does before it ends the application: to the background, with the reports that makes.
+                // The window goes when the user closes it; then, as a phone does before it ends the application:
+                // to the background, with the reports that makes.
+                window?.Close();
                 background.End();
                 FinishReports(options);
             }
@@ -217,25 +250,23 @@ public static class DesktopApp
                 log.Note("hot-update server received: " + DescribeRequests(hotUpdate.Requests()));
             }
 
-            if (window is not null && options.ScreenshotPath is { } shot)
-            {
-                try
-                {
-                    window.SaveScreenshot(shot);
-                }
-                catch (IOException e)
-                {
-                    EngineLog.Error(e.Message);
-                    return StartFailedExitCode;
-                }
-
-                log.Note($"screenshot after frame {loop.Frames}: {shot} ({window.ScreenWidth}x{window.ScreenHeight})");
-            }
-
-            return 0;
+            return exitCode;
         }
         finally
         {
+            Finish();
+        }
+
+        // Once, also when the display went away in the middle of a window call.
+        void Finish()
+        {
+            if (finished)
+            {
+                return;
+            }
+
+            finished = true;
+            X11Link.ConnectionLost = null;
             // Off the main thread's context first: nothing pumps it any more, and the servers' stop must not wait for it.
             SynchronizationContext.SetSynchronizationContext(callersContext);
             host?.Uninstall();
@@ -293,23 +324,16 @@ public static class DesktopApp
         }
     }
 
-    /// <summary>
-    /// Frames go on without drawing until every open exchange (the reports made on the way out) has finished,
-    /// for at most <see cref="ExitGraceSeconds"/>; a report still unsent then is left to the failed-report queue.
-    /// </summary>
+    /// <summary>The last frames, without drawing, until the reports made on the way out have been answered (<see cref="ExitGrace"/>).</summary>
     private static void FinishReports(DesktopOptions options)
     {
         var clock = Stopwatch.StartNew();
-        var previous = 0.0;
-        // Two frames in a row without an open exchange: an answer handed over in the first may start another post.
-        for (var idle = 0; idle < 2 && clock.Elapsed.TotalSeconds < ExitGraceSeconds;)
-        {
-            var now = clock.Elapsed.TotalSeconds;
-            EngineLoop.Step(options.FixedStep ? FrameLoop.FixedStepSeconds : (float)(now - previous));
-            previous = now;
-            idle = HttpService.OpenExchanges == 0 ? idle + 1 : 0;
-            Thread.Sleep(TimeSpan.FromSeconds(FrameLoop.FixedStepSeconds));
-        }
+        ExitGrace.Run(
+            () => clock.Elapsed.TotalSeconds,
+            seconds => EngineLoop.Step(options.FixedStep ? FrameLoop.FixedStepSeconds : seconds),
+            () => Thread.Sleep(TimeSpan.FromSeconds(FrameLoop.FixedStepSeconds)),
+            () => HttpService.OpenExchangesWhere(ExitGrace.IsReport),
+            ExitGraceSeconds);
     }
 
     /// <summary>The launch scene, then the framework's procedure module with the launcher's procedures, which enters the launch procedure at the end of the first frame.</summary>

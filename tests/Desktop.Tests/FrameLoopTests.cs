@@ -117,35 +117,6 @@ public sealed class FrameLoopTests : IDisposable
         Assert.InRange(loop.Frames, 2, 60);
     }
 
-    /// <summary>A window that records what each frame did with it; minimising and closing are the test's to set.</summary>
-    private sealed class FakeWindow : IFrameWindow
-    {
-        public List<string> Calls { get; } = new();
-
-        public bool IsMinimised { get; set; }
-
-        public bool ShouldClose { get; set; }
-
-        /// <summary>A close the window manager sends: seen by the next events read.</summary>
-        public bool CloseAtNextEvents { get; set; }
-
-        public void PumpInput(UiRoot root) => Calls.Add("input");
-
-        public void Draw(UiRoot root)
-        {
-            Calls.Add("draw");
-            ReadEvents();
-        }
-
-        public void PollEvents()
-        {
-            Calls.Add("poll");
-            ReadEvents();
-        }
-
-        private void ReadEvents() => ShouldClose |= CloseAtNextEvents;
-    }
-
     [Fact]
     public void AMinimisedWindowIsNotDrawnButItsEventsAreReadEachFrame()
     {

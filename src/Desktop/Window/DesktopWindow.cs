@@ -10,7 +10,10 @@ namespace Desktop.Window;
 /// chosen otherwise); the window shows it scaled down to fit the monitor, and resizing the window resizes the
 /// screen by the same scale. The engine's screen size follows the window. Mouse clicks become taps, the pointer
 /// off the window is over nothing, and typed keys go to the focused input field. Reading the window's events never
-/// waits, also while it is minimised, so the program runs on in the background as a phone's game does.
+/// waits, also while it is minimised, so the program runs on in the background as a phone's game does. On X the
+/// window is made hidden and shown through the program's own connection (<see cref="X11Link"/>), so that making it
+/// never waits for the window manager, and it says that it takes the input focus. A window destroyed by another
+/// program, or a display gone, is never touched again (<see cref="Lost"/>).
 /// </summary>
 public sealed class DesktopWindow : IFrameWindow, IDisposable
 {
@@ -22,7 +25,10 @@ public sealed class DesktopWindow : IFrameWindow, IDisposable
 
     private const string Title = "Torn Vale";
 
-    private const string NoDisplay = "no window could be opened: there is no display (headless: run under xvfb-run -a)";
+    /// <summary>The exit code of a run whose window was destroyed by another program or whose display went away.</summary>
+    public const int LostExitCode = 3;
+
+    private const string NotMade = "no window could be opened: the display did not give the program a window with OpenGL (headless: run under xvfb-run -a)";
 
     private static readonly Color Backdrop = new(0, 0, 0, 255);
 
@@ -31,6 +37,8 @@ public sealed class DesktopWindow : IFrameWindow, IDisposable
     private bool hasFrame;
     private float displayScale = 1f;
     private bool open;
+    private bool used;
+    private X11Link? link;
 
     /// <summary>The screen's size in pixels, as the UI sees it.</summary>
     public int ScreenWidth { get; private set; }
@@ -38,12 +46,24 @@ public sealed class DesktopWindow : IFrameWindow, IDisposable
 
     public bool IsOpen => open;
 
-    /// <summary>The window is minimised (iconified), as of the last frame's events.</summary>
-    public bool IsMinimised => open && Raylib.IsWindowMinimized();
+    /// <summary>Why the window cannot be used any more (destroyed by another program, the display gone); else null.</summary>
+    public string? Lost => link?.WindowGone;
+
+    /// <summary>The window is not on the screen: minimised (iconified), or not yet shown by the window manager, as of the last frame's events.</summary>
+    public bool IsMinimised => Usable && (!Shown || Raylib.IsWindowMinimized());
 
     /// <summary>The window has the keyboard focus, as of the last frame's events.</summary>
-    public bool IsFocused => open && Raylib.IsWindowFocused();
-    public bool ShouldClose => !open || Raylib.WindowShouldClose();
+    public bool IsFocused => Usable && Raylib.IsWindowFocused();
+
+    /// <summary>This frame's input had a click, a key or the pointer moving in the window.</summary>
+    public bool WasUsed => Usable && used;
+
+    public bool ShouldClose => !Usable || Raylib.WindowShouldClose();
+
+    private bool Usable => open && Lost is null;
+
+    // Until the window manager has shown the window, nothing that waits for the X server is called.
+    private bool Shown => link is not { HasBeenShown: false };
 
     /// <summary>
     /// Opens the window. Throws <see cref="FontMissingException"/> naming the package to install when a font is
@@ -54,22 +74,24 @@ public sealed class DesktopWindow : IFrameWindow, IDisposable
         if (open)
             throw new InvalidOperationException("the window is already open");
         var fonts = FontLocator.Locate();
-        // Without a display the native window layer fails hard; say so instead.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException(NoDisplay);
+        // A display that cannot be opened makes the native window layer crash; it is tried first and said in one line.
+        link = X11Link.Connect();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Without AlwaysRunWindow, reading the events of a minimised window (also at the end of a drawn frame) waits for the next one.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        // Shown by the window library, the window would be waited for, spinning, until the window manager maps it.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow;
+        Raylib.SetConfigFlags(link is null ? flags : flags | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException(NoDisplay);
+            throw new InvalidOperationException(NotMade);
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         FitToMonitor(options.Width, options.Height);
         Raylib.SetWindowMinSize(160, 160);
+        if (link is not null && !link.AdoptAndShow(Title))
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
         ScreenWidth = options.Width;
         ScreenHeight = options.Height;
@@ -82,10 +104,15 @@ public sealed class DesktopWindow : IFrameWindow, IDisposable
     public void PumpInput(UiRoot root)
     {
         RequireOpen();
+        used = false;
+        if (!Usable)
+            return;
         TrackWindowSize();
         var mouse = Raylib.GetMousePosition() / displayScale;
+        var onWindow = Raylib.IsCursorOnScreen();
         // The position stays where the pointer left the window; off the window it is over nothing.
-        TrackPointer(root, Raylib.IsCursorOnScreen() ? mouse : null);
+        TrackPointer(root, onWindow ? mouse : null);
+        used = onWindow && Raylib.GetMouseDelta() != Vector2.Zero;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             Platform.Engine.EngineInput.PressMouseButton(0);
@@ -93,15 +120,18 @@ public sealed class DesktopWindow : IFrameWindow, IDisposable
         }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
             root.PointerUp(mouse.X, mouse.Y);
+        used |= Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle);
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
+            used = true;
             if (c is >= 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
                 root.TypeText(char.ConvertFromUtf32(c));
         }
         // Key presses come from the queue, so that a key pressed and released within one frame still counts.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            used = true;
             if (key == KeyboardKey.Backspace)
                 root.Backspace();
             else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter)
@@ -125,6 +155,8 @@ public sealed class DesktopWindow : IFrameWindow, IDisposable
     public void Draw(UiRoot root)
     {
         RequireOpen();
+        if (!Usable)
+            return;
         EnsureFrame();
 
         Raylib.BeginTextureMode(frame);
@@ -141,19 +173,25 @@ public sealed class DesktopWindow : IFrameWindow, IDisposable
         var dest = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.DrawTexturePro(frame.Texture, source, dest, Vector2.Zero, 0, Color.White);
         Raylib.EndDrawing();
+        link?.Poll();
     }
 
     /// <summary>Reads the window's events (a close, a restore, input) for a frame that is not drawn.</summary>
     public void PollEvents()
     {
         RequireOpen();
-        Raylib.PollInputEvents();
+        used = false;
+        link?.Poll();
+        if (Usable)
+            Raylib.PollInputEvents();
     }
 
     /// <summary>Writes the last drawn frame, at the screen's own size, as a PNG.</summary>
     public void SaveScreenshot(string path)
     {
         RequireOpen();
+        if (Lost is { } why)
+            throw new IOException($"the screenshot could not be taken: {why}");
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var image = Raylib.LoadImageFromTexture(frame.Texture);
@@ -173,6 +211,16 @@ public sealed class DesktopWindow : IFrameWindow, IDisposable
     public void Close()
     {
         if (!open)
+        {
+            // Opening failed after the connection was made.
+            link?.Dispose();
+            link = null;
+            return;
+        }
+        open = false;
+        // A window that is gone, or a display that is, takes no more calls, nor does one never shown (closing it
+        // would wait for the server, which the window manager may hold): the process ends without them.
+        if (Lost is not null || !Shown)
             return;
         renderer?.Dispose();
         renderer = null;
@@ -180,7 +228,8 @@ public sealed class DesktopWindow : IFrameWindow, IDisposable
             Raylib.UnloadRenderTexture(frame);
         hasFrame = false;
         Raylib.CloseWindow();
-        open = false;
+        link?.Dispose();
+        link = null;
     }
 
     public void Dispose() => Close();

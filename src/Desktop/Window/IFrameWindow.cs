@@ -5,8 +5,14 @@ namespace Desktop.Window;
 /// <summary>The window as the frame loop drives it: its events, its input and its drawing, once a frame.</summary>
 public interface IFrameWindow
 {
-    /// <summary>The window is minimised (iconified), as of the last events read.</summary>
+    /// <summary>The window is not on the screen (minimised, or not yet shown), as of the last events read.</summary>
     bool IsMinimised { get; }
+
+    /// <summary>The window has the keyboard focus, as of the last events read.</summary>
+    bool IsFocused { get; }
+
+    /// <summary>This frame's input had a click, a key or the pointer moving in the window (false for a frame without input).</summary>
+    bool WasUsed { get; }
 
     /// <summary>The window was closed, or asked to close, as of the last events read.</summary>
     bool ShouldClose { get; }

@@ -32,9 +32,18 @@ public static class HttpService
     };
 
     private static int _open;
+    private static long _lastExchange;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<long, string> OpenUrls = new();
 
     /// <summary>Exchanges started and not yet finished (answered, failed, timed out or aborted); any thread.</summary>
     public static int OpenExchanges => Volatile.Read(ref _open);
+
+    /// <summary>Open exchanges (as <see cref="OpenExchanges"/> counts them) whose address passes <paramref name="url"/>; any thread.</summary>
+    public static int OpenExchangesWhere(Func<string, bool> url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        return OpenUrls.Values.Count(url);
+    }
 
     /// <summary>The time-out of a request that names none.</summary>
     public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(100);
@@ -105,6 +114,8 @@ public static class HttpService
         var limit = timeout ?? DefaultTimeout;
         var received = new ByteCounter();
         var exchange = new Exchange(method, url, content, kind, path, Math.Max(0, maxBytes), limit, received);
+        var id = Interlocked.Increment(ref _lastExchange);
+        OpenUrls[id] = url;
         Interlocked.Increment(ref _open);
         _ = Task.Run(async () =>
         {
@@ -120,6 +131,7 @@ public static class HttpService
             finally
             {
                 abort.Dispose();
+                OpenUrls.TryRemove(id, out _);
                 Interlocked.Decrement(ref _open);
             }
 

@@ -280,6 +280,26 @@ public sealed class HttpServiceTests : IClassFixture<LoopbackServer>
         Assert.False(result.TimedOut);
     }
 
+    [Fact]
+    public void OpenExchangesAreCountedByTheirAddressUntilTheyEnd()
+    {
+        var slow = _server.Origin + "/slow?marker=" + Guid.NewGuid().ToString("N");
+        bool IsSlow(string url) => url == slow;
+        var first = HttpService.Get(slow);
+        var second = HttpService.Post(slow, "x");
+        var other = HttpService.Get(_server.Origin + "/slow");
+
+        Assert.Equal(2, HttpService.OpenExchangesWhere(IsSlow));
+        first.Abort();
+        Await(first.Task);
+        Assert.Equal(1, HttpService.OpenExchangesWhere(IsSlow));
+        second.Abort();
+        other.Abort();
+        Await(second.Task);
+        Await(other.Task);
+        Assert.Equal(0, HttpService.OpenExchangesWhere(IsSlow));
+    }
+
     private sealed class Poster : Component
     {
         public HttpResult? Result { get; private set; }
