@@ -25,6 +25,8 @@ public sealed class LogFile : IDisposable
         // Unbuffered: each line goes to the file as one write, and a write that fails leaves nothing behind to send again.
         : this(path, PrivateFiles.Open(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0), null)
     {
+        // A log an earlier version left readable by others is its user's alone from now on.
+        PrivateFiles.MakeOwnerOnly(path);
     }
 
     /// <summary>A log written to <paramref name="file"/>; the program's own lines go to <paramref name="console"/> (null: the standard error).</summary>

@@ -39,6 +39,8 @@ internal static class RememberedPort
 
     private static int? Read(string portFile)
     {
+        // A port file an earlier version left open to others is its user's alone from now on, also when it stays.
+        PrivateFiles.MakeOwnerOnly(portFile);
         try
         {
             return int.TryParse(WholeFile.ReadText(portFile, MaxFileBytes).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535

@@ -33,7 +33,10 @@ public sealed class FolderLock : IDisposable
         try
         {
             problem = null;
-            return new FolderLock(PrivateFiles.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0));
+            var folderLock = new FolderLock(PrivateFiles.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0));
+            // A lock file an earlier version left open to others is its owner's alone from now on.
+            PrivateFiles.MakeOwnerOnly(path);
+            return folderLock;
         }
         catch (IOException e) when (e.HResult is LinuxWouldBlock or BsdWouldBlock or WindowsSharingViolation)
         {

@@ -7,7 +7,7 @@ using Microsoft.Extensions.Logging;
 namespace Servers;
 
 /// <summary>A stand-in server cannot listen on its addresses; the message names them and why.</summary>
-public sealed class ListenFailedException(string message, Exception inner) : IOException(message, inner);
+public sealed class ListenFailedException(string message, Exception? inner = null) : IOException(message, inner);
 
 /// <summary>
 /// The web host every stand-in server runs on: Kestrel on the given addresses, quiet unless asked, quick to stop,
@@ -20,6 +20,12 @@ internal static class StandInHost
     /// <summary>Builds the host, lets <paramref name="map"/> add the routes, starts it and answers it with the base URL of its first address.</summary>
     public static async Task<(WebApplication App, string BaseUrl)> StartAsync(string[] urls, bool consoleLog, int maxBodyBytes, Action<WebApplication> map, CancellationToken cancel)
     {
+        // Kestrel takes "user:password@host" for a host name it does not know, and so listens on every interface.
+        if (urls.Any(Platform.Engine.LogAddresses.HasUserInfo))
+        {
+            throw new ListenFailedException($"cannot listen on {Platform.Engine.LogAddresses.Scrub(string.Join(';', urls))}: the address holds a user name or password, which an address to listen on cannot have (give the scheme, host and port only)");
+        }
+
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ContentRootPath = AppContext.BaseDirectory,

@@ -90,6 +90,32 @@ public sealed class DataFolderFilesTests : IDisposable
         Assert.Equal("600", SpecialFiles.Mode(Path.Combine(data, "engine-store.json")));
     }
 
+    [Fact]
+    public void Files_an_earlier_version_left_open_to_others_are_the_users_alone_after_a_run_and_folders_keep_their_mode()
+    {
+        var data = Path.Combine(_work, "data");
+        var first = Run("120", null, "--data", data);
+        Assert.True(first.ExitCode == 0, first.AllText);
+        const string journal = "engine-store.FailReportDatas.log";
+        if (!File.Exists(Path.Combine(data, journal)))
+        {
+            File.WriteAllBytes(Path.Combine(data, journal), []);
+        }
+
+        // Each file the run keeps writing as an earlier version left it (0644); each folder as its user set it (0755).
+        (string Path, string Before, string After)[] table =
+            [.. Kept.Select(k => k.Mode == "600" ? (k.Path, "644", "600") : (k.Path, "755", "755")), (journal, "644", "600")];
+        foreach (var (path, before, _) in table)
+        {
+            File.SetUnixFileMode(Path.Combine(data, path), (UnixFileMode)Convert.ToInt32(before, 8));
+        }
+
+        var run = Run("120", null, "--data", data);
+
+        Assert.True(run.ExitCode == 0, run.AllText);
+        Assert.Equal(table.Select(t => (t.Path, t.After)), table.Select(t => (t.Path, SpecialFiles.Mode(Path.Combine(data, t.Path)))));
+    }
+
     [Theory]
     [InlineData(SpecialFiles.Fifo, "PackageVersion.txt")]
     [InlineData(SpecialFiles.Zero, "PackageVersion.txt")]

@@ -103,6 +103,9 @@ public sealed class ProgramLifecycleTests : IDisposable
         { "hot-update port in use", "--hot-urls http://127.0.0.1:{taken}", "--hot-urls: cannot listen on http://127.0.0.1:{taken}: Failed to bind to address http://127.0.0.1:{taken}: address already in use." },
         { "publisher port out of range", "--urls http://127.0.0.1:99999", "--urls: cannot listen on http://127.0.0.1:99999: " },
         { "hot-update address of no interface of this machine", "--hot-urls http://192.0.2.1:5183", "--hot-urls: cannot listen on http://192.0.2.1:5183: " },
+        // Kestrel would take the user part for the host, and listen on every interface.
+        { "publisher address with a user name and password", "--urls http://tester:r6HVbfFbMhgp@127.0.0.1:0", "--urls: cannot listen on http://127.0.0.1:0: the address holds a user name or password" },
+        { "hot-update address with a user name and password", "--hot-urls http://127.0.0.1:0;http://tester:r6HVbfFbMhgp@127.0.0.1:0", "--hot-urls: cannot listen on http://127.0.0.1:0;http://127.0.0.1:0: the address holds a user name or password" },
         { "data folder under a device", "--data /dev/null/x", "--data: the records folder /dev/null/x cannot be made: " },
         { "damaged records", "--data {damaged}", "--data: the publisher server's records {damaged}/publisher.sqlite are damaged (SQLite Error 26: 'file is not a database'): move publisher.sqlite" },
     };
@@ -128,6 +131,7 @@ public sealed class ProgramLifecycleTests : IDisposable
         Assert.True(run.ExitCode == 1, what + ": exit " + run.ExitCode + "\n" + run.AllText);
         var line = OnlyLine(run);
         Assert.StartsWith(Fill(message), line, StringComparison.Ordinal);
+        Assert.DoesNotContain("r6HVbfFbMhgp", line, StringComparison.Ordinal);
         Assert.Equal("not a database, but someone's records all the same", File.ReadAllText(records));
     }
 

@@ -72,7 +72,7 @@ public sealed class ReportSurvivalTests : IAsyncLifetime
         var hung = HungReports();
         Assert.True(hung.Count >= 3, first.AllText);
         Assert.Empty(_server.Store.Reports());
-        Assert.True(new FileInfo(journal).LinkTarget is null && !Platform.Resources.RegularFile.IsOther(journal), inJournalsPlace);
+        Assert.True(new FileInfo(journal).LinkTarget is null && !Platform.Files.RegularFile.IsOther(journal), inJournalsPlace);
 
         _server.Faults.ClearAll();
         var reportsOfFirstRun = hung.Distinct().ToList();

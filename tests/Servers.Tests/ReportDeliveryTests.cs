@@ -3,6 +3,7 @@ using Host;
 using MXPASdk;
 using Newtonsoft.Json.Linq;
 using Platform.Engine;
+using Platform.Files;
 using Platform.Java;
 using Platform.Resources;
 using SDK;
@@ -331,7 +332,7 @@ public class ReportDeliveryTests : LoopbackTestBase
         Assert.Equal(beforeStart && damage != "a file this process may not write" ? 0 : 1, errors.Count);
         Assert.Equal(damage == "a folder", Log.Contains("FailReportDatas journal: a folder stood where", LogLevel.Warning));
         Assert.Equal(damage is "a FIFO" or "a file on a full disk", Log.Contains("FailReportDatas journal: a FIFO or device stood where", LogLevel.Warning));
-        Assert.Equal(RegularFile.PrivateMode, File.GetUnixFileMode(JournalFile));
+        Assert.Equal(PrivateFiles.OwnerFile, File.GetUnixFileMode(JournalFile));
 
         // The next start finds what was live, and nothing that was delivered.
         ResetRuntime();
@@ -349,12 +350,12 @@ public class ReportDeliveryTests : LoopbackTestBase
     public void The_journal_is_its_users_alone_when_made_and_when_an_earlier_version_left_it_readable_by_others()
     {
         Queue.Enqueue(MXPASdkMgr.APP_REPORT_URL, ReportBody("kept"));
-        Assert.Equal(RegularFile.PrivateMode, File.GetUnixFileMode(JournalFile));
+        Assert.Equal(PrivateFiles.OwnerFile, File.GetUnixFileMode(JournalFile));
 
-        File.SetUnixFileMode(JournalFile, RegularFile.PrivateMode | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        File.SetUnixFileMode(JournalFile, PrivateFiles.OwnerFile | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         ResetRuntime();
         StartSdk();
-        Assert.Equal(RegularFile.PrivateMode, File.GetUnixFileMode(JournalFile));
+        Assert.Equal(PrivateFiles.OwnerFile, File.GetUnixFileMode(JournalFile));
         Assert.Equal(new[] { "kept" }, Items.Select(i => EventOf(i._jsonData!)));
     }
 

@@ -72,6 +72,43 @@ public sealed class ServerStartTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Records_an_earlier_version_left_readable_by_others_are_made_the_owner_s_alone_and_their_folder_keeps_its_mode()
+    {
+        // What a run killed while its records were open leaves: the database, its write-ahead log and shared memory, the lock.
+        var killed = Path.Combine(_folder, "killed");
+        Directory.CreateDirectory(killed);
+        using (var running = new ReportStore(_folder))
+        {
+            running.AddReport("/report", "b_launch_app", "{}", "e-1", "hash", DateTimeOffset.UnixEpoch);
+            foreach (var file in new[] { ReportStore.FileName, ReportStore.FileName + "-wal", ReportStore.FileName + "-shm" })
+            {
+                File.Copy(Path.Combine(_folder, file), Path.Combine(killed, file));
+            }
+        }
+
+        File.WriteAllBytes(Path.Combine(killed, ReportStore.LockFileName), []);
+
+        var table = new (string File, string Before, string After)[]
+        {
+            (ReportStore.FileName, "644", "600"),
+            (ReportStore.FileName + "-wal", "644", "600"),
+            (ReportStore.FileName + "-shm", "664", "600"),
+            (ReportStore.LockFileName, "666", "600"),
+            (".", "750", "750"),
+        };
+        foreach (var (file, before, _) in table)
+        {
+            File.SetUnixFileMode(Path.Combine(killed, file), (UnixFileMode)Convert.ToInt32(before, 8));
+        }
+
+        using var store = new ReportStore(killed);
+
+        Assert.Equal(table.Select(t => (t.File, t.After)), table.Select(t => (t.File, SpecialFiles.Mode(Path.Combine(killed, t.File)))));
+        Assert.Equal("e-1", Assert.Single(store.Reports()).EventId);
+    }
+
+    [Fact]
     public void A_lock_file_that_cannot_be_opened_is_one_line_naming_the_folder()
     {
         Directory.CreateDirectory(Path.Combine(_folder, ReportStore.LockFileName));

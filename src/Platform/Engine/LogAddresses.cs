@@ -32,6 +32,13 @@ public static partial class LogAddresses
         return text.Contains('@') ? UserInfo().Replace(text, "$1") : text;
     }
 
+    /// <summary>Whether an address in the text carries a user name or password ("scheme://user:password@").</summary>
+    public static bool HasUserInfo(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return text.Contains('@') && UserInfo().IsMatch(text);
+    }
+
     // A scheme, "//", then the user part up to the authority's last "@": no "/", "?", "#" or space in it.
     [GeneratedRegex(@"(\b[A-Za-z][A-Za-z0-9+.\-]*://)[^/?#\s]*@")]
     private static partial Regex UserInfo();

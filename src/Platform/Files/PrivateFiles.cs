@@ -1,11 +1,14 @@
+using Platform.Engine;
+
 namespace Platform.Files;
 
 /// <summary>
 /// Folders and files that only their owner may open: what the programs keep (the data folder and the folders
 /// under it, reports, records, store values, keys, logs) is made 0700 for a folder and 0600 for a file, as the
 /// XDG base directory rules ask for data. Only what is made gets that mode: a folder or file that already
-/// exists keeps the mode it has, so a folder the user made stays as the user gave it. On Windows the folder's
-/// own permissions apply.
+/// exists keeps the mode it has, so a folder the user made stays as the user gave it; a file the program keeps
+/// writing that an earlier version left open to others is made its owner's when it is opened again
+/// (<see cref="MakeOwnerOnly"/>). On Windows the folder's own permissions apply.
 /// </summary>
 public static class PrivateFiles
 {
@@ -42,6 +45,34 @@ public static class PrivateFiles
     /// <summary>Opens the file as <see cref="FileStream"/> does; when the open makes it, it is made for the owner only.</summary>
     public static FileStream Open(string path, FileMode mode, FileAccess access, FileShare share = FileShare.None, int bufferSize = 4096, FileOptions options = FileOptions.None) =>
         new(path, Options(mode, access, share, bufferSize, options));
+
+    /// <summary>
+    /// Makes a file that the program keeps writing its owner's alone when an earlier version left it open to group
+    /// or others: 0644 becomes 0600 (and no bit beyond <see cref="OwnerFile"/> stays). Nothing when no file is
+    /// there; a folder keeps the mode it has, and a FIFO or a device in the file's place is not the program's to
+    /// change. A mode that cannot be changed is logged as a warning that names <paramref name="name"/> (else the
+    /// path), never thrown.
+    /// </summary>
+    public static void MakeOwnerOnly(string path, string? name = null)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(path) || RegularFile.IsOther(path))
+        {
+            return;
+        }
+
+        try
+        {
+            var mode = File.GetUnixFileMode(path);
+            if ((mode & ~OwnerFile) != 0)
+            {
+                File.SetUnixFileMode(path, mode & OwnerFile);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"{name ?? path}: its mode cannot be made 0600: {e.Message}");
+        }
+    }
 
     /// <summary>
     /// Writes <paramref name="content"/> to a new owner-only file beside <paramref name="path"/> (<paramref name="temporary"/>,

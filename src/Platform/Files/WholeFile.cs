@@ -1,6 +1,4 @@
-using System.Runtime.InteropServices;
 using System.Text;
-using Microsoft.Win32.SafeHandles;
 
 namespace Platform.Files;
 
@@ -68,37 +66,8 @@ public static class WholeFile
 
     private static FileRefusedException TooLarge(long maxBytes) => new($"it is larger than {maxBytes} bytes, more than such a file holds");
 
-    private static FileStream OpenWithoutBlocking(string path)
-    {
-        var flags = OperatingSystem.IsLinux() ? LinuxNonBlockingRead : OperatingSystem.IsMacOS() ? MacNonBlockingRead : (int?)null;
-        if (flags is null)
-        {
-            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-        }
-
-        var descriptor = OpenFile(path, flags.Value);
-        if (descriptor < 0)
-        {
-            var error = Marshal.GetLastPInvokeError();
-            throw error switch
-            {
-                ENOENT or ENOTDIR => new FileNotFoundException($"Could not find file '{path}'.", path),
-                EACCES or EPERM => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
-                _ => new IOException($"{path} cannot be opened: {Marshal.GetPInvokeErrorMessage(error)}"),
-            };
-        }
-
-        return new FileStream(new SafeFileHandle(descriptor, ownsHandle: true), FileAccess.Read, bufferSize: 1);
-    }
-
-    // O_RDONLY | O_NONBLOCK | O_CLOEXEC on Linux and on macOS; the error numbers are the same on both.
-    private const int LinuxNonBlockingRead = 0x800 | 0x80000;
-    private const int MacNonBlockingRead = 0x4 | 0x1000000;
-    private const int EPERM = 1;
-    private const int ENOENT = 2;
-    private const int EACCES = 13;
-    private const int ENOTDIR = 20;
-
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int OpenFile([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    private static FileStream OpenWithoutBlocking(string path) =>
+        RegularFile.OpenWithoutWaiting(path, FileMode.Open, FileAccess.Read) is { } handle
+            ? new FileStream(handle, FileAccess.Read, bufferSize: 1)
+            : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
 }

@@ -83,7 +83,8 @@ public sealed class ReportStore : IDisposable
 
     /// <summary>
     /// A new database starts as an empty file that only its owner may open: SQLite would make it readable by all,
-    /// and it gives its write-ahead log and shared-memory files the mode of the database. A file already there is left as it is.
+    /// and it gives its write-ahead log and shared-memory files the mode of the database. A database, log or
+    /// shared-memory file an earlier version left readable by others is made its owner's alone.
     /// </summary>
     private static void MakeOwnerOnly(string path)
     {
@@ -94,6 +95,11 @@ public sealed class ReportStore : IDisposable
         catch (IOException)
         {
             // There is a file (or something else) at the path already: SQLite opens it, or says what is wrong with it.
+        }
+
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            PrivateFiles.MakeOwnerOnly(file);
         }
     }
 

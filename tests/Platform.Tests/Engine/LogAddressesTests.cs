@@ -25,6 +25,7 @@ public sealed class LogAddressesTests
     public void User_names_and_passwords_are_taken_out_of_every_address_in_a_text(string text, string scrubbed)
     {
         Assert.Equal(scrubbed, LogAddresses.Scrub(text));
+        Assert.Equal(scrubbed != text, LogAddresses.HasUserInfo(text));
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using AES;
 using Platform.Engine;
+using Platform.Files;
 using Platform.Resources;
 
 namespace MXPASdk;
@@ -126,7 +127,8 @@ internal sealed class FailReportJournal
             return 0;
         }
 
-        MakePrivate(FilePath);
+        // A journal that others may read (an earlier version made it so) becomes its user's alone.
+        PrivateFiles.MakeOwnerOnly(FilePath, "FailReportDatas journal");
 
         try
         {
@@ -659,28 +661,6 @@ internal sealed class FailReportJournal
     {
         CacheRepair.RemoveFolderAt(path, "FailReportDatas journal: a folder stood where " + Path.GetFileName(path) + " belongs; it is removed");
         RegularFile.RemoveOtherAt(path, "FailReportDatas journal: a FIFO or device stood where " + Path.GetFileName(path) + " belongs; it is removed");
-    }
-
-    /// <summary>A journal that others may read (an earlier version made it so) becomes its user's alone; a failure only warns.</summary>
-    private static void MakePrivate(string path)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
-
-        try
-        {
-            var mode = File.GetUnixFileMode(path);
-            if ((mode & ~RegularFile.PrivateMode) != 0)
-            {
-                File.SetUnixFileMode(path, mode & RegularFile.PrivateMode);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning("FailReportDatas journal: its mode cannot be made 0600: " + e.Message);
-        }
     }
 
     /// <summary>

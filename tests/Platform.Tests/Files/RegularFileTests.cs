@@ -1,8 +1,8 @@
 using System.Runtime.Versioning;
-using Platform.Resources;
+using Platform.Files;
 using TestSupport;
 
-namespace PlatformTests.Resources;
+namespace PlatformTests.Files;
 
 /// <summary>Files the program keeps are opened only when they are regular files, never waiting, and made for their user alone.</summary>
 [Collection("Engine")]
@@ -80,7 +80,7 @@ public sealed class RegularFileTests : IDisposable
             created.Write("one\n"u8);
         }
 
-        Assert.Equal(RegularFile.PrivateMode, File.GetUnixFileMode(path));
+        Assert.Equal(PrivateFiles.OwnerFile, File.GetUnixFileMode(path));
         Assert.False(RegularFile.IsOther(path));
         Assert.Throws<IOException>(() => RegularFile.Open(path, FileMode.CreateNew, FileAccess.Write).Dispose());
         using (var appended = RegularFile.Open(path, FileMode.Append, FileAccess.Write))
@@ -95,10 +95,10 @@ public sealed class RegularFileTests : IDisposable
         }
 
         // An existing file keeps the mode it has; Create empties it.
-        File.SetUnixFileMode(path, RegularFile.PrivateMode | UnixFileMode.GroupRead);
+        File.SetUnixFileMode(path, PrivateFiles.OwnerFile | UnixFileMode.GroupRead);
         RegularFile.Open(path, FileMode.Create, FileAccess.Write).Dispose();
         Assert.Equal(0, new FileInfo(path).Length);
-        Assert.Equal(RegularFile.PrivateMode | UnixFileMode.GroupRead, File.GetUnixFileMode(path));
+        Assert.Equal(PrivateFiles.OwnerFile | UnixFileMode.GroupRead, File.GetUnixFileMode(path));
 
         // A link to a regular file is followed; a missing file and a missing folder are the usual errors.
         File.CreateSymbolicLink(PathOf("link.log"), path);

@@ -2,23 +2,27 @@ using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 using Platform.Engine;
 
-namespace Platform.Resources;
+namespace Platform.Files;
 
 /// <summary>
 /// Files the program keeps for itself, opened only when they are regular files. A FIFO, a device or a socket in a
 /// file's place (or a link to one) is refused without blocking: opening a FIFO waits for its other end for good,
 /// and a device such as /dev/full or /dev/zero takes or gives bytes without end. Files it makes are its user's
-/// alone (0600). On Linux the kind is asked of the system before the file is opened and again of the opened file,
-/// which is opened without waiting; elsewhere the file is opened as .NET does.
+/// alone (<see cref="PrivateFiles.OwnerFile"/>). On Linux the kind is asked of the system before the file is
+/// opened and again of the opened file, which is opened without waiting; elsewhere the file is opened as .NET does.
 /// </summary>
 public static class RegularFile
 {
-    /// <summary>The mode of the files the program makes: read and write for its user only.</summary>
-    public const UnixFileMode PrivateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    /// <summary>The flags of open(2) on one system.</summary>
+    private sealed record OpenFlags(int ReadOnly, int WriteOnly, int ReadWrite, int Create, int Exclusive, int NoTerminal, int Truncate, int Append, int NonBlocking, int CloseOnExec);
 
-    // The values of the kernel's generic ABI (x86-64 and ARM64 alike).
-    private const int ReadOnly = 0x0, WriteOnly = 0x1, ReadWrite = 0x2, Create = 0x40, Exclusive = 0x80, NoTerminal = 0x100;
-    private const int Truncate = 0x200, Append = 0x400, NonBlocking = 0x800, CloseOnExec = 0x80000;
+    // Linux's generic ABI (x86-64 and ARM64 alike) and macOS; the error numbers below are the same on both.
+    private static readonly OpenFlags? Flags =
+        OperatingSystem.IsLinux() ? new(0x0, 0x1, 0x2, 0x40, 0x80, 0x100, 0x200, 0x400, 0x800, 0x80000)
+        : OperatingSystem.IsMacOS() ? new(0x0, 0x1, 0x2, 0x200, 0x800, 0x20000, 0x400, 0x8, 0x4, 0x1000000)
+        : null;
+
+    private const int EPERM = 1, ENOENT = 2, EACCES = 13, ENOTDIR = 20;
     private const int CurrentFolder = -100, EmptyPath = 0x1000, WantType = 0x1;
     private const int StatxBytes = 256, StatxModeOffset = 28;
     private const int KindMask = 0xF000, KindRegular = 0x8000, KindFolder = 0x4000;
@@ -53,13 +57,7 @@ public static class RegularFile
     {
         if (!OperatingSystem.IsLinux() || _noStatx)
         {
-            var options = new FileStreamOptions { Mode = mode, Access = access, Share = share, BufferSize = bufferSize };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = mode is FileMode.Open or FileMode.Truncate ? null : PrivateMode;
-            }
-
-            return new FileStream(path, options);
+            return PrivateFiles.Open(path, mode, access, share, bufferSize);
         }
 
         if (IsOther(path))
@@ -67,31 +65,11 @@ public static class RegularFile
             throw NotRegular(path);
         }
 
-        var flags = NonBlocking | CloseOnExec | NoTerminal | access switch
-        {
-            FileAccess.Read => ReadOnly,
-            FileAccess.Write => WriteOnly,
-            _ => ReadWrite,
-        } | mode switch
-        {
-            FileMode.CreateNew => Create | Exclusive,
-            FileMode.Create => Create | Truncate,
-            FileMode.OpenOrCreate => Create,
-            FileMode.Truncate => Truncate,
-            FileMode.Append => Create | Append,
-            _ => 0,
-        };
-        var descriptor = OpenFile(path, flags, (int)PrivateMode);
-        if (descriptor < 0)
-        {
-            throw Failure(path, Marshal.GetLastPInvokeError());
-        }
-
-        var handle = new SafeFileHandle(descriptor, ownsHandle: true);
+        var handle = OpenWithoutWaiting(path, mode, access)!;
         try
         {
             // What was opened may not be what was looked at: the opened file itself decides.
-            if (KindOf(descriptor) is { } kind && kind != KindRegular)
+            if (KindOf(handle) is { } kind && kind != KindRegular)
             {
                 throw NotRegular(path);
             }
@@ -111,22 +89,55 @@ public static class RegularFile
         }
     }
 
-    private static IOException NotRegular(string path) => new($"'{path}' is not a regular file (a FIFO, a device or a socket stands there)");
-
-    private static Exception Failure(string path, int error)
+    /// <summary>
+    /// Opens whatever stands at the path (links followed) without waiting for a FIFO's other end, made 0600 when
+    /// this creates it; what kind of file it is, is the caller's to judge. Null where the system has no such open
+    /// (Windows): the caller opens the file as .NET does.
+    /// </summary>
+    /// <exception cref="FileNotFoundException">nothing is there, or a folder on the way is missing.</exception>
+    /// <exception cref="UnauthorizedAccessException">it may not be opened so.</exception>
+    /// <exception cref="IOException">it cannot be opened for another reason, which the message names.</exception>
+    internal static SafeFileHandle? OpenWithoutWaiting(string path, FileMode mode, FileAccess access)
     {
-        var text = $"'{path}': {Marshal.GetPInvokeErrorMessage(error)}";
-        return error switch
+        if (Flags is not { } f)
         {
-            1 or 13 => new UnauthorizedAccessException(text),
-            2 => new FileNotFoundException(text, path),
-            _ => new IOException(text, error),
+            return null;
+        }
+
+        var flags = f.NonBlocking | f.CloseOnExec | f.NoTerminal | access switch
+        {
+            FileAccess.Read => f.ReadOnly,
+            FileAccess.Write => f.WriteOnly,
+            _ => f.ReadWrite,
+        } | mode switch
+        {
+            FileMode.CreateNew => f.Create | f.Exclusive,
+            FileMode.Create => f.Create | f.Truncate,
+            FileMode.OpenOrCreate => f.Create,
+            FileMode.Truncate => f.Truncate,
+            FileMode.Append => f.Create | f.Append,
+            _ => 0,
         };
+        var descriptor = OpenFile(path, flags, (int)PrivateFiles.OwnerFile);
+        if (descriptor < 0)
+        {
+            var error = Marshal.GetLastPInvokeError();
+            throw error switch
+            {
+                ENOENT or ENOTDIR => new FileNotFoundException($"Could not find file '{path}'.", path),
+                EACCES or EPERM => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+                _ => new IOException($"'{path}' cannot be opened: {Marshal.GetPInvokeErrorMessage(error)}", error),
+            };
+        }
+
+        return new SafeFileHandle(descriptor, ownsHandle: true);
     }
+
+    private static IOException NotRegular(string path) => new($"'{path}' is not a regular file (a FIFO, a device or a socket stands there)");
 
     private static int? KindAt(string path) => OperatingSystem.IsLinux() ? Kind(CurrentFolder, path, 0) : null;
 
-    private static int? KindOf(int descriptor) => Kind(descriptor, string.Empty, EmptyPath);
+    private static int? KindOf(SafeFileHandle handle) => Kind((int)handle.DangerousGetHandle(), string.Empty, EmptyPath);
 
     private static int? Kind(int folder, string path, int flags)
     {
