@@ -31,18 +31,7 @@ public static class StartupChecks
             return $"--data: the folder {path} cannot be made: {e.Message}";
         }
 
-        var probe = Path.Combine(path, ".write-test-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            PrivateFiles.Open(probe, FileMode.CreateNew, FileAccess.Write).Dispose();
-            File.Delete(probe);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"--data: the folder {path} cannot be written to: {e.Message}";
-        }
-
-        return null;
+        return WhyNoNewFile(path) is { } why ? $"--data: the folder {path} cannot be written to: {why}" : null;
     }
 
     /// <summary>
@@ -72,18 +61,23 @@ public static class StartupChecks
             return $"--screenshot: the folder of {path} cannot be made: {e.Message}";
         }
 
+        // The runtime's message would name the probe, not the screenshot.
+        return WhyNoNewFile(folder) is null ? null : $"--screenshot: {path} cannot be written: its folder {folder} takes no new file";
+    }
+
+    /// <summary>Null when a new file can be made in the folder (a probe, removed at once), else the system's reason.</summary>
+    private static string? WhyNoNewFile(string folder)
+    {
         var probe = Path.Combine(folder, ".write-test-" + Guid.NewGuid().ToString("N"));
         try
         {
             PrivateFiles.Open(probe, FileMode.CreateNew, FileAccess.Write).Dispose();
             File.Delete(probe);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The runtime's message would name the probe, not the screenshot.
-            return $"--screenshot: {path} cannot be written: its folder {folder} takes no new file";
+            return e.Message;
         }
-
-        return null;
     }
 }

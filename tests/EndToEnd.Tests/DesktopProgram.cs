@@ -29,6 +29,20 @@ public static class DesktopProgram
     /// <summary>The stand-in servers' program (built with these tests).</summary>
     public static string ServersAssemblyPath { get; } = typeof(Servers.Program).Assembly.Location;
 
+    /// <summary>Copies the built desktop program, whole, into <paramref name="folder"/>; answers the copy's assembly, so a test can change its config/ without touching the build.</summary>
+    public static string CopyProgram(string folder)
+    {
+        var source = Path.GetDirectoryName(AssemblyPath)!;
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(folder, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return Path.Combine(folder, Path.GetFileName(AssemblyPath));
+    }
+
     public static DesktopRun Run(params string[] args) => RunProgram(AssemblyPath, null, args);
 
     /// <summary>Runs a built program (<paramref name="assembly"/>) with extra environment variables (null removes one).</summary>

@@ -413,17 +413,10 @@ public sealed class ProgramLifecycleTests : IDisposable
     /// <summary>A copy of the built desktop program whose config/settings.json holds <paramref name="settings"/>.</summary>
     private string ProgramWithSettings(string settings)
     {
-        var source = Path.GetDirectoryName(DesktopProgram.AssemblyPath)!;
         var copy = Path.Combine(_work, "program");
-        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(copy, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
+        var program = DesktopProgram.CopyProgram(copy);
         File.WriteAllText(Path.Combine(copy, "config", "settings.json"), settings);
-        return Path.Combine(copy, Path.GetFileName(DesktopProgram.AssemblyPath));
+        return program;
     }
 
     private static bool WaitFor(Func<bool> condition, TimeSpan limit)

@@ -81,20 +81,13 @@ public sealed class UnreadableFilesTests : IDisposable
     [Fact]
     public void A_settings_file_that_is_a_pipe_is_one_line_naming_it_and_exit_1()
     {
-        var source = Path.GetDirectoryName(DesktopProgram.AssemblyPath)!;
         var copy = Path.Combine(_work, "program");
-        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(copy, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
+        var program = DesktopProgram.CopyProgram(copy);
         var settings = Path.Combine(copy, "config", "settings.json");
         File.Delete(settings);
         SpecialFiles.Plant(settings, SpecialFiles.Fifo);
 
-        var run = DesktopProgram.RunProgram(Path.Combine(copy, Path.GetFileName(DesktopProgram.AssemblyPath)), null, "--headless", "--frames", "5", "--data", Data);
+        var run = DesktopProgram.RunProgram(program, null, "--headless", "--frames", "5", "--data", Data);
 
         Assert.True(run.ExitCode == 1, run.AllText);
         Assert.Equal($"{settings} cannot be read: it is a pipe or a device, not a regular file", OnlyLine(run));

@@ -381,7 +381,9 @@ public class ReportDeliveryTests : LoopbackTestBase
             Directory.CreateDirectory(JournalFile);
         }
 
+        // One after the other: two reports failing at the same time join the queue in whichever order their last posts end.
         MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "held_1" });
+        Assert.True(Pump(() => Items.Count == 2, frameSeconds: 0.001f));
         MidCenterMgr.instance.ReportAppLog(new ReportData { eventName = "held_2" });
         Queue.Enqueue(MXPASdkMgr.CORE_REPORT_URL, ReportBody("delivered_meanwhile"));
         Queue.CheckFailReport();
