@@ -43,12 +43,12 @@ public sealed class DataFolderFilesTests : IDisposable
 
     private static void AssertModes(string data)
     {
-        var found = Kept.Select(k => (k.Path, Mode: Path.Exists(Path.Combine(data, k.Path)) ? SpecialFiles.Mode(Path.Combine(data, k.Path)) : "missing"));
+        var found = Kept.Select(k => (k.Path, Mode: Path.Exists(Path.Combine(data, k.Path)) ? PlantedFiles.Mode(Path.Combine(data, k.Path)) : "missing"));
         Assert.Equal(Kept, found);
         // Whatever else the run made below the data folder is no more open than that.
         foreach (var path in Directory.EnumerateFileSystemEntries(data, "*", SearchOption.AllDirectories).Where(p => !p.EndsWith(".FailReportDatas.log", StringComparison.Ordinal)))
         {
-            Assert.True((File.GetUnixFileMode(path) & (UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite)) == 0, path + " " + SpecialFiles.Mode(path));
+            Assert.True((File.GetUnixFileMode(path) & (UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite)) == 0, path + " " + PlantedFiles.Mode(path));
         }
     }
 
@@ -61,7 +61,7 @@ public sealed class DataFolderFilesTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.AllText);
         AssertModes(data);
-        Assert.Equal("700", SpecialFiles.Mode(Path.GetDirectoryName(data)!));
+        Assert.Equal("700", PlantedFiles.Mode(Path.GetDirectoryName(data)!));
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class DataFolderFilesTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.AllText);
         AssertModes(Path.Combine(xdg, "tornvale-shell"));
-        Assert.Equal("700", SpecialFiles.Mode(xdg));
+        Assert.Equal("700", PlantedFiles.Mode(xdg));
     }
 
     [Fact]
@@ -85,9 +85,9 @@ public sealed class DataFolderFilesTests : IDisposable
         var run = Run("60", null, "--data", data);
 
         Assert.True(run.ExitCode == 0, run.AllText);
-        Assert.Equal("750", SpecialFiles.Mode(data));
-        Assert.Equal("700", SpecialFiles.Mode(Path.Combine(data, "servers")));
-        Assert.Equal("600", SpecialFiles.Mode(Path.Combine(data, "engine-store.json")));
+        Assert.Equal("750", PlantedFiles.Mode(data));
+        Assert.Equal("700", PlantedFiles.Mode(Path.Combine(data, "servers")));
+        Assert.Equal("600", PlantedFiles.Mode(Path.Combine(data, "engine-store.json")));
     }
 
     [Fact]
@@ -113,14 +113,14 @@ public sealed class DataFolderFilesTests : IDisposable
         var run = Run("120", null, "--data", data);
 
         Assert.True(run.ExitCode == 0, run.AllText);
-        Assert.Equal(table.Select(t => (t.Path, t.After)), table.Select(t => (t.Path, SpecialFiles.Mode(Path.Combine(data, t.Path)))));
+        Assert.Equal(table.Select(t => (t.Path, t.After)), table.Select(t => (t.Path, PlantedFiles.Mode(Path.Combine(data, t.Path)))));
     }
 
     [Theory]
-    [InlineData(SpecialFiles.Fifo, "PackageVersion.txt")]
-    [InlineData(SpecialFiles.Zero, "PackageVersion.txt")]
-    [InlineData(SpecialFiles.Fifo, "Manifests/1.0.0.json")]
-    [InlineData(SpecialFiles.Zero, "Manifests/1.0.0.json")]
+    [InlineData(PlantedFiles.Fifo, "PackageVersion.txt")]
+    [InlineData(PlantedFiles.Zero, "PackageVersion.txt")]
+    [InlineData(PlantedFiles.Fifo, "Manifests/1.0.0.json")]
+    [InlineData(PlantedFiles.Zero, "Manifests/1.0.0.json")]
     public void A_pipe_or_a_device_where_the_store_a_port_the_saved_version_or_a_cached_manifest_belongs_is_repaired_and_the_game_starts(string kind, string cacheFile)
     {
         var data = Path.Combine(_work, "data");
@@ -142,7 +142,7 @@ public sealed class DataFolderFilesTests : IDisposable
                 File.Delete(path);
             }
 
-            SpecialFiles.Plant(path, kind);
+            PlantedFiles.Plant(path, kind);
         }
 
         var run = Run("600", null, "--data", data);
@@ -155,7 +155,7 @@ public sealed class DataFolderFilesTests : IDisposable
         foreach (var path in planted.Where(Path.Exists))
         {
             Assert.True(new FileInfo(path).LinkTarget is null && new FileInfo(path).Length > 0, path);
-            Assert.Equal((path, "600"), (path, SpecialFiles.Mode(path)));
+            Assert.Equal((path, "600"), (path, PlantedFiles.Mode(path)));
         }
 
         Assert.All(planted.SkipLast(1), path => Assert.True(File.Exists(path), path));

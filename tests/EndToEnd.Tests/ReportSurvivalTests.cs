@@ -56,7 +56,7 @@ public sealed class ReportSurvivalTests : IAsyncLifetime
         Directory.CreateDirectory(Path.GetDirectoryName(journal)!);
         if (inJournalsPlace == "a FIFO")
         {
-            TestSupport.SpecialFiles.MakeFifo(journal);
+            TestSupport.PlantedFiles.MakeFifo(journal);
         }
         else if (inJournalsPlace != "nothing")
         {

@@ -27,10 +27,10 @@ public sealed class UnreadableFilesTests : IDisposable
 
     public static TheoryData<string, string> Kinds() => new()
     {
-        { SpecialFiles.Fifo, "it is a pipe or a device, not a regular file" },
-        { SpecialFiles.Zero, "it is a pipe or a device, not a regular file" },
-        { SpecialFiles.Folder, "it is a folder, not a file" },
-        { SpecialFiles.Oversize, "it is larger than " },
+        { PlantedFiles.Fifo, "it is a pipe or a device, not a regular file" },
+        { PlantedFiles.Zero, "it is a pipe or a device, not a regular file" },
+        { PlantedFiles.Folder, "it is a folder, not a file" },
+        { PlantedFiles.Oversize, "it is larger than " },
     };
 
     [Theory]
@@ -38,7 +38,7 @@ public sealed class UnreadableFilesTests : IDisposable
     public void A_host_script_that_is_no_regular_file_or_too_large_is_one_line_naming_the_option_and_exit_1(string kind, string reason)
     {
         var script = Path.Combine(_work, "host.json");
-        SpecialFiles.Plant(script, kind, oversizeBytes: Host.HostScript.MaxFileBytes + 1);
+        PlantedFiles.Plant(script, kind, oversizeBytes: Host.HostScript.MaxFileBytes + 1);
 
         var run = DesktopProgram.Run("--headless", "--frames", "5", "--data", Data, "--host", script);
 
@@ -52,8 +52,8 @@ public sealed class UnreadableFilesTests : IDisposable
     {
         var given = Path.Combine(_work, "given.pem");
         var kept = Path.Combine(Data, ManifestSigningKey.PrivateKeyFileName);
-        SpecialFiles.Plant(given, kind, oversizeBytes: ManifestSigningKey.MaxFileBytes + 1);
-        SpecialFiles.Plant(kept, kind, oversizeBytes: ManifestSigningKey.MaxFileBytes + 1);
+        PlantedFiles.Plant(given, kind, oversizeBytes: ManifestSigningKey.MaxFileBytes + 1);
+        PlantedFiles.Plant(kept, kind, oversizeBytes: ManifestSigningKey.MaxFileBytes + 1);
         var args = new[] { "--urls", "http://127.0.0.1:0", "--hot-urls", "http://127.0.0.1:0", "--data", Data };
 
         foreach (var (more, named) in new[] { (new[] { "--signing-key", given }, "--signing-key " + given), (Array.Empty<string>(), kept) })
@@ -85,7 +85,7 @@ public sealed class UnreadableFilesTests : IDisposable
         var program = DesktopProgram.CopyProgram(copy);
         var settings = Path.Combine(copy, "config", "settings.json");
         File.Delete(settings);
-        SpecialFiles.Plant(settings, SpecialFiles.Fifo);
+        PlantedFiles.Plant(settings, PlantedFiles.Fifo);
 
         var run = DesktopProgram.RunProgram(program, null, "--headless", "--frames", "5", "--data", Data);
 

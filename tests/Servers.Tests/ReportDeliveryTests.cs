@@ -302,7 +302,7 @@ public class ReportDeliveryTests : LoopbackTestBase
                 break;
             case "a FIFO":
                 File.Delete(JournalFile);
-                TestSupport.SpecialFiles.MakeFifo(JournalFile);
+                TestSupport.PlantedFiles.MakeFifo(JournalFile);
                 break;
             default:
                 File.Delete(JournalFile);

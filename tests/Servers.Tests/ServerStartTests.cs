@@ -63,11 +63,11 @@ public sealed class ServerStartTests : IDisposable
         using var store = new ReportStore(folder);
         store.AddReport("/report", "b_launch_app", "{}", "e-1", "hash", DateTimeOffset.UnixEpoch);
 
-        Assert.Equal("700", SpecialFiles.Mode(folder));
-        Assert.Equal("700", SpecialFiles.Mode(Path.GetDirectoryName(folder)!));
+        Assert.Equal("700", PlantedFiles.Mode(folder));
+        Assert.Equal("700", PlantedFiles.Mode(Path.GetDirectoryName(folder)!));
         foreach (var file in new[] { ReportStore.FileName, ReportStore.FileName + "-wal", ReportStore.FileName + "-shm", ReportStore.LockFileName })
         {
-            Assert.Equal((file, "600"), (file, SpecialFiles.Mode(Path.Combine(folder, file))));
+            Assert.Equal((file, "600"), (file, PlantedFiles.Mode(Path.Combine(folder, file))));
         }
     }
 
@@ -104,7 +104,7 @@ public sealed class ServerStartTests : IDisposable
 
         using var store = new ReportStore(killed);
 
-        Assert.Equal(table.Select(t => (t.File, t.After)), table.Select(t => (t.File, SpecialFiles.Mode(Path.Combine(killed, t.File)))));
+        Assert.Equal(table.Select(t => (t.File, t.After)), table.Select(t => (t.File, PlantedFiles.Mode(Path.Combine(killed, t.File)))));
         Assert.Equal("e-1", Assert.Single(store.Reports()).EventId);
     }
 

@@ -118,14 +118,14 @@ public sealed class EngineStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData(SpecialFiles.Fifo)]
-    [InlineData(SpecialFiles.Zero)]
-    [InlineData(SpecialFiles.Oversize)]
+    [InlineData(PlantedFiles.Fifo)]
+    [InlineData(PlantedFiles.Zero)]
+    [InlineData(PlantedFiles.Oversize)]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task A_pipe_a_device_or_an_oversize_file_in_the_store_s_place_is_set_aside_without_blocking_the_open(string kind)
     {
         using var log = new MemoryLogSink();
-        SpecialFiles.Plant(StorePath, kind, oversizeBytes: EngineStore.MaxFileBytes + 1);
+        PlantedFiles.Plant(StorePath, kind, oversizeBytes: EngineStore.MaxFileBytes + 1);
 
         var open = Task.Run(() => EngineStore.Open(StorePath));
         Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))));
@@ -135,7 +135,7 @@ public sealed class EngineStoreTests : IDisposable
         Assert.True(log.Contains("set aside", LogLevel.Error), log.AllText);
         EngineStore.SetInt("coins", 3);
         EngineStore.Save();
-        Assert.Equal("600", SpecialFiles.Mode(StorePath));
+        Assert.Equal("600", PlantedFiles.Mode(StorePath));
     }
 
     [Fact]
@@ -149,7 +149,7 @@ public sealed class EngineStoreTests : IDisposable
         EngineStore.SetString("configInfo", "{\"region\":\"US\"}");
         EngineStore.Save();
 
-        Assert.Equal("600", SpecialFiles.Mode(StorePath));
+        Assert.Equal("600", PlantedFiles.Mode(StorePath));
         Assert.Single(Directory.GetFiles(_folder));
     }
 }

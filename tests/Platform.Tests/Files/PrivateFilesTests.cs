@@ -22,8 +22,8 @@ public sealed class PrivateFilesTests : IDisposable
         PrivateFiles.MakeFolder(deep);
         PrivateFiles.MakeFolder(deep);
 
-        Assert.Equal("755", SpecialFiles.Mode(mine));
-        Assert.All(new[] { "a", "a/b", "a/b/c" }, level => Assert.Equal("700", SpecialFiles.Mode(Path.Combine(mine, level))));
+        Assert.Equal("755", PlantedFiles.Mode(mine));
+        Assert.All(new[] { "a", "a/b", "a/b/c" }, level => Assert.Equal("700", PlantedFiles.Mode(Path.Combine(mine, level))));
     }
 
     [Theory]
@@ -44,8 +44,8 @@ public sealed class PrivateFilesTests : IDisposable
             PrivateFiles.Open(there, mode, FileAccess.Write).Dispose();
         }
 
-        Assert.Equal("600", SpecialFiles.Mode(made));
-        Assert.Equal("640", SpecialFiles.Mode(there));
+        Assert.Equal("600", PlantedFiles.Mode(made));
+        Assert.Equal("640", PlantedFiles.Mode(there));
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public sealed class PrivateFilesTests : IDisposable
 
         Assert.Null(new FileInfo(target).LinkTarget);
         Assert.Equal("{}", File.ReadAllText(target));
-        Assert.Equal("600", SpecialFiles.Mode(target));
+        Assert.Equal("600", PlantedFiles.Mode(target));
         Assert.Equal("kept", File.ReadAllText(elsewhere));
         Assert.False(File.Exists(temporary));
     }

@@ -24,10 +24,10 @@ public sealed class RegularFileTests : IDisposable
         switch (other)
         {
             case "a FIFO":
-                SpecialFiles.MakeFifo(path);
+                PlantedFiles.MakeFifo(path);
                 break;
             case "a link to a FIFO":
-                SpecialFiles.MakeFifo(PathOf("fifo"));
+                PlantedFiles.MakeFifo(PathOf("fifo"));
                 File.CreateSymbolicLink(path, PathOf("fifo"));
                 break;
             case "a link to /dev/null":

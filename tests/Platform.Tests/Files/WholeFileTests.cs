@@ -30,17 +30,17 @@ public sealed class WholeFileTests : IDisposable
 
     public static TheoryData<string, string> Refused() => new()
     {
-        { SpecialFiles.Fifo, "it is a pipe or a device, not a regular file" },
-        { SpecialFiles.Zero, "it is a pipe or a device, not a regular file" },
-        { SpecialFiles.Folder, "it is a folder, not a file" },
-        { SpecialFiles.Oversize, $"it is larger than {Limit} bytes" },
+        { PlantedFiles.Fifo, "it is a pipe or a device, not a regular file" },
+        { PlantedFiles.Zero, "it is a pipe or a device, not a regular file" },
+        { PlantedFiles.Folder, "it is a folder, not a file" },
+        { PlantedFiles.Oversize, $"it is larger than {Limit} bytes" },
     };
 
     [Theory]
     [MemberData(nameof(Refused))]
     public async Task What_is_no_regular_file_or_is_past_the_limit_is_refused_without_waiting(string kind, string reason)
     {
-        SpecialFiles.Plant(Target, kind, oversizeBytes: Limit + 1);
+        PlantedFiles.Plant(Target, kind, oversizeBytes: Limit + 1);
 
         // A pipe with no writer would hold a blocking open for good: the read must end on its own.
         var read = Task.Run(() => WholeFile.ReadBytes(Target, Limit));

@@ -166,7 +166,7 @@ public class ResourcePathFaultTests : LauncherChainTestBase
         var cases = new TheoryData<string, string>();
         foreach (var place in new[] { "version", "manifest", "signature", "file" })
         {
-            foreach (var kind in new[] { SpecialFiles.Fifo, SpecialFiles.Zero, SpecialFiles.Oversize })
+            foreach (var kind in new[] { PlantedFiles.Fifo, PlantedFiles.Zero, PlantedFiles.Oversize })
             {
                 cases.Add(place, kind);
             }
@@ -192,7 +192,7 @@ public class ResourcePathFaultTests : LauncherChainTestBase
         };
         Assert.True(File.Exists(path), path);
         File.Delete(path);
-        SpecialFiles.Plant(path, kind, oversizeBytes: limit + 1);
+        PlantedFiles.Plant(path, kind, oversizeBytes: limit + 1);
 
         Start<ProcedureInitPackage>();
         RunUntil<ProcedureStartGame>();

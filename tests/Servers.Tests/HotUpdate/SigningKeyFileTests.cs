@@ -15,10 +15,10 @@ public sealed class SigningKeyFileTests : IDisposable
         var cases = new TheoryData<bool, string, string>();
         foreach (var given in new[] { true, false })
         {
-            cases.Add(given, SpecialFiles.Fifo, "it is a pipe or a device, not a regular file");
-            cases.Add(given, SpecialFiles.Zero, "it is a pipe or a device, not a regular file");
-            cases.Add(given, SpecialFiles.Folder, "it is a folder, not a file");
-            cases.Add(given, SpecialFiles.Oversize, $"it is larger than {ManifestSigningKey.MaxFileBytes} bytes");
+            cases.Add(given, PlantedFiles.Fifo, "it is a pipe or a device, not a regular file");
+            cases.Add(given, PlantedFiles.Zero, "it is a pipe or a device, not a regular file");
+            cases.Add(given, PlantedFiles.Folder, "it is a folder, not a file");
+            cases.Add(given, PlantedFiles.Oversize, $"it is larger than {ManifestSigningKey.MaxFileBytes} bytes");
         }
 
         return cases;
@@ -30,7 +30,7 @@ public sealed class SigningKeyFileTests : IDisposable
     public async Task A_key_file_that_is_no_regular_file_or_too_large_is_one_line_naming_it(bool given, string kind, string reason)
     {
         var path = Path.Combine(_folder, given ? "given.pem" : ManifestSigningKey.PrivateKeyFileName);
-        SpecialFiles.Plant(path, kind, oversizeBytes: ManifestSigningKey.MaxFileBytes + 1);
+        PlantedFiles.Plant(path, kind, oversizeBytes: ManifestSigningKey.MaxFileBytes + 1);
 
         var resolve = Task.Run(() => ManifestSigningKey.Resolve(given ? path : null, _folder));
         Assert.Same(resolve, await Task.WhenAny(resolve, Task.Delay(TimeSpan.FromSeconds(10))));

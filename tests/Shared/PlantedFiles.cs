@@ -4,7 +4,7 @@ using System.Runtime.Versioning;
 namespace TestSupport;
 
 /// <summary>What an attacker or an accident puts where a program's file belongs (a pipe, a link to a device, a folder, an oversize file), and the modes files are left with.</summary>
-public static class SpecialFiles
+public static class PlantedFiles
 {
     public const string Fifo = "fifo";
     public const string Zero = "link to /dev/zero";
